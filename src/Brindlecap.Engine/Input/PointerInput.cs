@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Brindlecap.Engine.Input;
+
+/// <summary>Keys the game listens to.</summary>
+public enum Key
+{
+    Escape,
+    Enter,
+    Backspace,
+}
+
+/// <summary>
+/// The mouse as a touch pointer, plus the back key. The backend fills in each frame's state before the
+/// frame runs; the game reads it.
+/// </summary>
+public sealed class PointerInput
+{
+    private readonly HashSet<Key> _keysDown = [];
+    private bool _wasHeld;
+
+    /// <summary>Pointer position in screen pixels (origin top-left).</summary>
+    public Vector2 mousePosition { get; private set; }
+
+    public bool Held { get; private set; }
+    public bool PressedThisFrame { get; private set; }
+    public bool ReleasedThisFrame { get; private set; }
+
+    /// <summary>Where the current or last press began.</summary>
+    public Vector2 PressPosition { get; private set; }
+
+    /// <summary>Text typed this frame, for input fields.</summary>
+    public string TypedText { get; private set; } = "";
+
+    public float WheelDelta { get; private set; }
+
+    public bool GetMouseButtonDown(int button) => button == 0 && PressedThisFrame;
+    public bool GetMouseButton(int button) => button == 0 && Held;
+    public bool GetMouseButtonUp(int button) => button == 0 && ReleasedThisFrame;
+    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+
+    /// <summary>Sets the state for the coming frame.</summary>
+    public void BeginFrame(Vector2 position, bool held, IEnumerable<Key>? keysDown = null, string typed = "", float wheel = 0f)
+    {
+        mousePosition = position;
+        PressedThisFrame = held && !_wasHeld;
+        ReleasedThisFrame = !held && _wasHeld;
+        if (PressedThisFrame)
+            PressPosition = position;
+        Held = held;
+        _wasHeld = held;
+        _keysDown.Clear();
+        if (keysDown != null)
+            _keysDown.UnionWith(keysDown);
+        TypedText = typed;
+        WheelDelta = wheel;
+    }
+}

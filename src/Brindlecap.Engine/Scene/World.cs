@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brindlecap.Engine.Audio;
+using Brindlecap.Engine.Device;
+using Brindlecap.Engine.Graphics;
+using Brindlecap.Engine.Input;
+using Brindlecap.Engine.Storage;
+using Brindlecap.Engine.Timing;
+using Brindlecap.Engine.Ui;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Brindlecap.Engine.Scene;
+
+/// <summary>
+/// Everything one running game owns: the scene tree, the clock, input, camera, preferences, audio and
+/// device services. A frame runs input → due calls and coroutines → updates → late work (scene loads,
+/// destroys); the backend then draws.
+/// </summary>
+public sealed class World
+{
+    private readonly List<Node> _roots = [];
+    private readonly List<Component> _components = [];
+    private readonly List<(Node Node, double Due)> _pendingDestroys = [];
+    private readonly Random _jitter = new(1);
+    private long _serial;
+
+    public World(WorldOptions options)
+    {
+        Logs = options.Logs ?? NullLoggerFactory.Instance;
+        Log = Logs.CreateLogger("Brindlecap");
+        var realtime = options.Realtime ?? StopwatchRealtime();
+        Time = new FrameClock(realtime, options.Now ?? (() => DateTime.Now));
+        Scheduler = new Scheduler(Time, Log);
+        Random = options.Random ?? new SystemRandomSource();
+        Screen = new Screen();
+        Screen.Resize(options.ScreenWidth, options.ScreenHeight);
+        Camera = new Camera(Screen);
+        Input = new PointerInput();
+        Prefs = options.Prefs ?? PreferenceStore.InMemory(Logs.CreateLogger<PreferenceStore>());
+        Audio = options.Audio ?? new SilentAudioOutput();
+        Device = new DeviceServices(this, options.Platform ?? new NullPlatform(Logs.CreateLogger<NullPlatform>()));
+        Scenes = new SceneManager(this);
+        Physics = new Physics2D(this);
+    }
+
+    public ILoggerFactory Logs { get; }
+    public ILogger Log { get; }
+    public FrameClock Time { get; }
+    public Scheduler Scheduler { get; }
+    public IRandomSource Random { get; }
+    public Screen Screen { get; }
+    public Camera Camera { get; }
+    public PointerInput Input { get; }
+    public PreferenceStore Prefs { get; }
+    public IAudioOutput Audio { get; }
+    public DeviceServices Device { get; }
+    public SceneManager Scenes { get; }
+    public Physics2D Physics { get; }
+
+    public IReadOnlyList<Node> Roots => _roots;
+
+    /// <summary>Exceptions caught from game code; the game goes on, tests assert this stays empty.</summary>
+    public List<Exception> Errors { get; } = [];
+
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>Set by the backend while the window is minimised or unfocused.</summary>
+    public bool Paused { get; private set; }
+
+    public Node CreateNode(string name, Node? parent = null, Vector3? localPosition = null)
+    {
+        var n = new Node(this, name) { Serial = _serial++ };
+        if (parent != null)
+        {
+            n.SetParentRaw(parent);
+            parent.AddChildRaw(n);
+        }
+        else
+        {
+            _roots.Add(n);
+        }
+        if (localPosition is { } p)
+            n.LocalPosition = p;
+        return n;
+    }
+
+    /// <summary>Copies <paramref name="original"/> with its components and children.</summary>
+    public Node Instantiate(Node original, Vector3 position, Node? parent = null)
+    {
+        var copy = CloneTree(original, parent);
+        copy.Position = position;
+        return copy;
+    }
+
+    public Node Instantiate(Node original, Node? parent = null, bool worldPositionStays = false)
+    {
+        var copy = CloneTree(original, parent);
+        if (worldPositionStays)
+            copy.Position = original.Position;
+        return copy;
+    }
+
+    /// <summary>Destroys the node at the end of this frame, or after <paramref name="delay"/> seconds.</summary>
+    public void Destroy(Node node, float delay = 0f)
+    {
+        if (node.IsDestroyed)
+            return;
+        _pendingDestroys.Add((node, Time.time + delay));
+        if (delay <= 0)
+            node.DestroyQueued = true;
+    }
+
+    public void DontDestroyOnLoad(Node node)
+    {
+        if (node.Parent != null)
+            node.SetParent(null);
+        node.Survives = true;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed && c.node.activeInHierarchy)
+                return t;
+        return null;
+    }
+
+    public IEnumerable<T> FindObjectsOfType<T>() where T : class =>
+        _components.Where(c => !c.Destroyed && c.node.activeInHierarchy).OfType<T>();
+
+    /// <summary>Nodes in drawing order walk: roots then children, depth first.</summary>
+    public IEnumerable<Node> AllNodes() => _roots.ToArray().SelectMany(r => r.SelfAndDescendants());
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds; input for it must already be set.</summary>
+    public void Step(float dt)
+    {
+        Time.Advance(dt);
+        Camera.Advance(dt, _jitter);
+        UiEvents.Dispatch(this);
+        Scheduler.RunDue();
+        foreach (var c in _components.ToArray())
+        {
+            if (c.Destroyed || !c.isActiveAndEnabled)
+                continue;
+            if (!c.Started)
+            {
+                c.Started = true;
+                Guard(c.Start, c);
+            }
+            Guard(c.Update, c);
+        }
+        LateWork();
+    }
+
+    /// <summary>Tells every component that the application went to the background or came back.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == Paused)
+            return;
+        Paused = paused;
+        foreach (var c in _components.ToArray())
+            if (!c.Destroyed)
+                Guard(() => c.OnApplicationPause(paused), c);
+    }
+
+    internal void Guard(Action action, object owner)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Errors.Add(ex);
+            Log.LogError(ex, "Unhandled error in {Owner}", owner.GetType().Name);
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        _components.Add(c);
+        Guard(c.Awake, c);
+    }
+
+    internal int RootIndexOf(Node n) => _roots.IndexOf(n);
+
+    internal void MoveRoot(Node n, int index)
+    {
+        _roots.Remove(n);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), n);
+    }
+
+    internal void RemoveRoot(Node n) => _roots.Remove(n);
+
+    internal void AddRoot(Node n) => _roots.Add(n);
+
+    /// <summary>Destroys every root node that does not survive scene loads, at once.</summary>
+    internal void DestroySceneNodes()
+    {
+        foreach (var root in _roots.Where(r => !r.Survives).ToArray())
+            DestroyNow(root);
+        _pendingDestroys.RemoveAll(p => p.Node.IsDestroyed);
+    }
+
+    private void LateWork()
+    {
+        Scheduler.RunEndOfFrame();
+        var now = Time.time;
+        var due = _pendingDestroys.Where(p => p.Due <= now).ToList();
+        _pendingDestroys.RemoveAll(p => p.Due <= now);
+        foreach (var (node, _) in due)
+            DestroyNow(node);
+        Scenes.ProcessPendingLoad();
+        _components.RemoveAll(c => c.Destroyed);
+    }
+
+    private void DestroyNow(Node node)
+    {
+        if (node.IsDestroyed)
+            return;
+        foreach (var n in node.SelfAndDescendants().Reverse().ToList())
+        {
+            foreach (var c in n.Components)
+            {
+                if (c.Destroyed)
+                    continue;
+                c.Destroyed = true;
+                Scheduler.Forget(c);
+                Guard(c.OnDestroy, c);
+            }
+            n.IsDestroyed = true;
+        }
+        if (node.Parent != null)
+            node.Parent.RemoveChild(node);
+        else
+            _roots.Remove(node);
+    }
+
+    private Node CloneTree(Node original, Node? parent)
+    {
+        var copy = CreateNode(original.Name, parent, original.LocalPosition);
+        copy.LocalScale = original.LocalScale;
+        copy.LocalRotation = original.LocalRotation;
+        copy.Tint = original.Tint;
+        copy.Tag = original.Tag;
+        copy.SetActive(original.activeSelf);
+        foreach (var c in original.Components)
+            copy.Attach(c.CloneFor(copy));
+        foreach (var child in original.Children)
+            CloneTree(child, copy);
+        return copy;
+    }
+
+    private static Func<double> StopwatchRealtime()
+    {
+        var sw = Stopwatch.StartNew();
+        return () => sw.Elapsed.TotalSeconds;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using Brindlecap.Engine.Scene;
+using Microsoft.Extensions.Logging;
+
+namespace Brindlecap.Engine.Timing;
+
+/// <summary>
+/// Delayed calls by name and coroutines. Calls that fall due at the same time run in the order they
+/// were scheduled.
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly FrameClock _clock;
+    private readonly ILogger _log;
+    private readonly List<Entry> _entries = [];
+    private readonly List<Coroutine> _coroutines = [];
+    private long _sequence;
+
+    internal Scheduler(FrameClock clock, ILogger log)
+    {
+        _clock = clock;
+        _log = log;
+    }
+
+    public int PendingCalls => _entries.Count;
+
+    internal void Schedule(Component owner, string name, float seconds, Action action) =>
+        _entries.Add(new Entry(owner, name, _clock.time + Math.Max(0f, seconds), _sequence++, action));
+
+    internal void Cancel(Component owner, string name) => _entries.RemoveAll(e => e.Owner == owner && e.Name == name);
+
+    internal void CancelAll(Component owner) => _entries.RemoveAll(e => e.Owner == owner);
+
+    internal bool IsScheduled(Component owner, string name) => _entries.Exists(e => e.Owner == owner && e.Name == name);
+
+    internal Coroutine StartCoroutine(Component owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner);
+        c.Stack.Push(routine);
+        _coroutines.Add(c);
+        // A coroutine runs to its first yield at once, as callers expect.
+        Step(c);
+        return c;
+    }
+
+    internal void StopCoroutine(Coroutine c)
+    {
+        c.IsRunning = false;
+        _coroutines.Remove(c);
+    }
+
+    internal void StopCoroutines(Component owner)
+    {
+        foreach (var c in _coroutines.Where(c => c.Owner == owner).ToList())
+            StopCoroutine(c);
+    }
+
+    /// <summary>Runs the calls and coroutines that are due; called once per frame by the world.</summary>
+    internal void RunDue()
+    {
+        var now = _clock.time;
+        var limit = _sequence;
+        while (true)
+        {
+            Entry? next = null;
+            foreach (var e in _entries)
+                if (e.Due <= now && e.Sequence < limit && (next == null || e.Due < next.Due || (e.Due == next.Due && e.Sequence < next.Sequence)))
+                    next = e;
+            if (next == null)
+                break;
+            _entries.Remove(next);
+            if (next.Owner.Destroyed)
+                continue;
+            Run(next.Action, next.Name);
+        }
+
+        foreach (var c in _coroutines.ToArray())
+        {
+            if (!c.IsRunning || c.WaitsEndOfFrame || c.ResumeAt > now)
+                continue;
+            if (c.Owner is Component { isActiveAndEnabled: false })
+                continue;
+            Step(c);
+        }
+    }
+
+    internal void RunEndOfFrame()
+    {
+        foreach (var c in _coroutines.Where(c => c.WaitsEndOfFrame).ToArray())
+        {
+            c.WaitsEndOfFrame = false;
+            Step(c);
+        }
+    }
+
+    internal void Forget(Component owner)
+    {
+        CancelAll(owner);
+        StopCoroutines(owner);
+    }
+
+    private void Step(Coroutine c)
+    {
+        while (c.IsRunning && c.Stack.Count > 0)
+        {
+            var top = c.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "Coroutine failed");
+                StopCoroutine(c);
+                return;
+            }
+            if (!moved)
+            {
+                c.Stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case IEnumerator nested:
+                    c.Stack.Push(nested);
+                    continue;
+                case Wait.SecondsWait w:
+                    c.ResumeAt = _clock.time + w.Seconds;
+                    return;
+                case Wait.EndOfFrameWait:
+                    c.WaitsEndOfFrame = true;
+                    return;
+                default:
+                    c.ResumeAt = _clock.time + 1e-9;
+                    return;
+            }
+        }
+        StopCoroutine(c);
+    }
+
+    private void Run(Action action, string name)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "Delayed call {Name} failed", name);
+        }
+    }
+
+    private sealed record Entry(Component Owner, string Name, double Due, long Sequence, Action Action);
+}
