@@ -1,0 +1,200 @@
+using Brindlecap.Rooms.Protocol;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Brindlecap.RoomServer.Core;
+
+/// <summary>
+/// The room server's state with no sockets in it: packets in, packets out, all on one thread.
+/// </summary>
+/// <remarks>Not thread-safe by design: a host feeds it from a single thread so every room sees one order of events.</remarks>
+public sealed partial class RoomCore
+{
+    private readonly RoomServerLimits _limits;
+    private readonly IRoomOutput _output;
+    private readonly IRoomDirectory _directory;
+    private readonly ILogger _logger;
+    private readonly BoundedLog _badPacketLog;
+    private readonly Dictionary<int, Session> _sessions = new();
+    private readonly HashSet<ServerRoom> _emptyRooms = new();
+    private readonly PacketWriter _w = new(1024);
+    private long _nameCounter;
+
+    /// <summary>Creates a core writing to <paramref name="output"/>.</summary>
+    public RoomCore(RoomServerLimits limits, IRoomOutput output, IRoomDirectory? directory = null, ILogger? logger = null)
+    {
+        _limits = limits;
+        _output = output;
+        _directory = directory ?? new InMemoryRoomDirectory();
+        _logger = logger ?? NullLogger.Instance;
+        _badPacketLog = new BoundedLog(_logger, 10, TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Running totals.</summary>
+    public ServerCounters Counters { get; } = new();
+
+    /// <summary>Rooms held now.</summary>
+    public int RoomCount => _directory.Count;
+
+    /// <summary>Connections known now.</summary>
+    public int ConnectionCount => _sessions.Count;
+
+    /// <summary>The room of that name in that version, or null.</summary>
+    public ServerRoom? FindRoom(string version, string name) => _directory.Find(version, name);
+
+    /// <summary>A connection completed its handshake with this application version.</summary>
+    public void OnConnected(int connectionId, string version, long nowMs)
+    {
+        _sessions[connectionId] = new Session(connectionId, version);
+        _w.Reset().WriteByte((byte)ServerOp.Welcome);
+        _w.WriteByte(ProtocolInfo.Version);
+        _w.WriteLong(nowMs);
+        _output.Send(connectionId, _w.Span, true);
+    }
+
+    /// <summary>A connection closed or timed out; it leaves its room.</summary>
+    public void OnDisconnected(int connectionId, long nowMs)
+    {
+        if (_sessions.Remove(connectionId, out var s) && s.Room is not null)
+        {
+            Leave(s, nowMs, notifySelf: false);
+        }
+    }
+
+    /// <summary>One packet from a connection; malformed packets are dropped and counted, never thrown.</summary>
+    public void OnPacket(int connectionId, ReadOnlySpan<byte> packet, bool reliable, long nowMs)
+    {
+        if (!_sessions.TryGetValue(connectionId, out var s) || s.Dropped)
+        {
+            return;
+        }
+        if (!TakeToken(s, nowMs))
+        {
+            return;
+        }
+        if (packet.Length == 0 || packet.Length > _limits.MaxPayloadBytes)
+        {
+            Malformed(s, packet.Length == 0 ? "empty packet" : $"oversized packet ({packet.Length} bytes)", packet);
+            return;
+        }
+        try
+        {
+            var r = new PacketReader(packet);
+            Dispatch(s, (ClientOp)r.ReadByte(), ref r, reliable, nowMs);
+        }
+        catch (ProtocolException e)
+        {
+            Malformed(s, e.Message, packet);
+        }
+    }
+
+    private void Dispatch(Session s, ClientOp op, ref PacketReader r, bool reliable, long nowMs)
+    {
+        switch (op)
+        {
+            case ClientOp.RaiseEvent: RaiseEvent(s, ref r, reliable); break;
+            case ClientOp.JoinRandom: JoinRandom(s, ref r, nowMs); break;
+            case ClientOp.CreateRoom: CreateOrJoin(s, op, ref r, nowMs); break;
+            case ClientOp.JoinOrCreate: CreateOrJoin(s, op, ref r, nowMs); break;
+            case ClientOp.JoinRoom: JoinByName(s, ref r, nowMs); break;
+            case ClientOp.LeaveRoom: LeaveRoom(s, ref r, nowMs); break;
+            case ClientOp.SetNickName: SetNickName(s, ref r); break;
+            case ClientOp.SetPlayerProperties: SetPlayerProperties(s, ref r); break;
+            case ClientOp.SetRoomProperties: SetRoomProperties(s, ref r); break;
+            case ClientOp.SetRoomFlags: SetRoomFlags(s, ref r); break;
+            case ClientOp.SetMaster: SetMaster(s, ref r); break;
+            case ClientOp.TimeRequest: TimeRequest(s, ref r, nowMs); break;
+            default: throw new ProtocolException($"Unknown operation {(byte)op}.");
+        }
+    }
+
+    /// <summary>Removes rooms whose empty time-to-live has run out.</summary>
+    public void Tick(long nowMs)
+    {
+        if (_emptyRooms.Count == 0)
+        {
+            return;
+        }
+        List<ServerRoom>? expired = null;
+        foreach (var room in _emptyRooms)
+        {
+            if (nowMs - room.EmptySinceMs >= room.EmptyRoomTtlMs)
+            {
+                (expired ??= new()).Add(room);
+            }
+        }
+        foreach (var room in expired ?? [])
+        {
+            RemoveRoom(room);
+        }
+    }
+
+    /// <summary>Tells every member its room is lost and empties the server (shutdown).</summary>
+    public void CloseAllRooms()
+    {
+        foreach (var room in _directory.Rooms.ToList())
+        {
+            _w.Reset().WriteByte((byte)ServerOp.RoomLost);
+            _w.WriteUInt(++room.Sequence);
+            foreach (var m in room.Members)
+            {
+                _output.Send(m.ConnectionId, _w.Span, true);
+                m.Room = null;
+                m.Actor = 0;
+            }
+            room.Members.Clear();
+            RemoveRoom(room);
+        }
+    }
+
+    private void RemoveRoom(ServerRoom room)
+    {
+        _emptyRooms.Remove(room);
+        _directory.Remove(room);
+        _logger.LogDebug("Room {Room} removed", room.Name);
+    }
+
+    private bool TakeToken(Session s, long nowMs)
+    {
+        if (s.Tokens < 0)
+        {
+            s.Tokens = _limits.EventBurst;
+            s.TokensAtMs = nowMs;
+        }
+        var refill = (nowMs - s.TokensAtMs) * _limits.EventsPerSecond / 1000.0;
+        s.Tokens = Math.Min(_limits.EventBurst, s.Tokens + refill);
+        s.TokensAtMs = nowMs;
+        if (s.Tokens >= 1)
+        {
+            s.Tokens -= 1;
+            s.OverRateInARow = 0;
+            return true;
+        }
+        Interlocked.Increment(ref Counters._rateLimited);
+        if (++s.OverRateInARow > _limits.EventBurst)
+        {
+            _badPacketLog.Warn("Connection {Connection} dropped for flooding", s.ConnectionId);
+            DropSession(s, DropReason.Flooding, nowMs);
+        }
+        return false;
+    }
+
+    private void Malformed(Session s, string reason, ReadOnlySpan<byte> packet)
+    {
+        Interlocked.Increment(ref Counters._malformed);
+        var op = packet.Length > 0 ? packet[0] : -1;
+        _badPacketLog.Warn("Bad packet from connection {Connection} (op {Op}, {Length} bytes): {Reason}", s.ConnectionId, op, packet.Length, reason);
+        if (++s.Malformed >= _limits.MaxMalformedPackets)
+        {
+            DropSession(s, DropReason.Malformed, s.TokensAtMs);
+        }
+    }
+
+    private void DropSession(Session s, DropReason reason, long nowMs)
+    {
+        s.Dropped = true;
+        Interlocked.Increment(ref Counters._dropped);
+        OnDisconnected(s.ConnectionId, nowMs);
+        _output.Drop(s.ConnectionId, reason);
+    }
+}
