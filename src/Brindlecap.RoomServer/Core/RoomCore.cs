@@ -88,6 +88,15 @@ public sealed partial class RoomCore
         }
     }
 
+    /// <summary>A packet too large to copy was refused by the host before reaching the core.</summary>
+    public void OnOversizedPacket(int connectionId, int length, long nowMs)
+    {
+        if (_sessions.TryGetValue(connectionId, out var s) && !s.Dropped && TakeToken(s, nowMs))
+        {
+            Malformed(s, $"oversized packet ({length} bytes)", []);
+        }
+    }
+
     private void Dispatch(Session s, ClientOp op, ref PacketReader r, bool reliable, long nowMs)
     {
         switch (op)

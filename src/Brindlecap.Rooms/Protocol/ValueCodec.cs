@@ -142,7 +142,14 @@ public static class ValueCodec
             return new CustomValue(tag, data.ToArray());
         }
         using var stream = new MemoryStream(data.ToArray(), writable: false);
-        return entry.Deserialize(stream, (short)data.Length);
+        try
+        {
+            return entry.Deserialize(stream, (short)data.Length);
+        }
+        catch (Exception e) when (e is not ProtocolException)
+        {
+            throw new ProtocolException($"Custom type {tag} did not deserialise: {e.Message}");
+        }
     }
 
     /// <summary>Checks one tagged value without building it (the server relays values it never decodes).</summary>

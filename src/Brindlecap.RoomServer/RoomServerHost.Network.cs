@@ -1,0 +1,116 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Sockets;
+using Brindlecap.RoomServer.Core;
+using Brindlecap.Rooms.Protocol;
+using LiteNetLib;
+
+namespace Brindlecap.RoomServer;
+
+public sealed partial class RoomServerHost
+{
+    private enum WorkKind : byte
+    {
+        Connected,
+        Disconnected,
+        Packet,
+        Oversized,
+        Query,
+    }
+
+    private readonly record struct WorkItem(WorkKind Kind, int Connection, byte[]? Data, int Length, bool Reliable, string? Version, Action? Action = null, NetPeer? Peer = null);
+
+    /// <summary>Reads the connection request: magic, protocol version, application version; null when invalid.</summary>
+    internal static string? ParseHandshake(ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            var r = new PacketReader(data);
+            if (!r.ReadRaw(ProtocolInfo.Magic.Length).SequenceEqual(ProtocolInfo.Magic) || r.ReadByte() != ProtocolInfo.Version)
+            {
+                return null;
+            }
+            var version = r.ReadString(ProtocolInfo.MaxVersionBytes);
+            r.ExpectEnd();
+            return version;
+        }
+        catch (ProtocolException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Runs on LiteNetLib's threads and only hands work to the core thread.</summary>
+    private sealed class Listener(RoomServerHost host) : INetEventListener
+    {
+        public void OnConnectionRequest(ConnectionRequest request)
+        {
+            if (host._net.ConnectedPeersCount >= host._options.MaxConnections)
+            {
+                request.Reject([(byte)DropReason.ServerFull]);
+                return;
+            }
+            var version = ParseHandshake(request.Data.GetRemainingBytesSpan());
+            if (version is null)
+            {
+                request.Reject([(byte)DropReason.BadHandshake]);
+                return;
+            }
+            var peer = request.Accept();
+            peer.Tag = version;
+        }
+
+        public void OnPeerConnected(NetPeer peer) =>
+            host.Enqueue(new WorkItem(WorkKind.Connected, peer.Id, null, 0, true, (string?)peer.Tag ?? string.Empty, null, peer));
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>
+            host.Enqueue(new WorkItem(WorkKind.Disconnected, peer.Id, null, 0, true, null));
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+        {
+            var span = reader.GetRemainingBytesSpan();
+            var reliable = deliveryMethod != DeliveryMethod.Unreliable && deliveryMethod != DeliveryMethod.Sequenced;
+            if (span.Length > host._options.Limits.MaxPayloadBytes)
+            {
+                host.Enqueue(new WorkItem(WorkKind.Oversized, peer.Id, null, span.Length, reliable, null));
+                return;
+            }
+            var data = ArrayPool<byte>.Shared.Rent(Math.Max(1, span.Length));
+            span.CopyTo(data);
+            host.Enqueue(new WorkItem(WorkKind.Packet, peer.Id, data, span.Length, reliable, null));
+        }
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+
+    /// <summary>Sends the core's packets; called on the core thread only.</summary>
+    private sealed class Output(RoomServerHost host) : IRoomOutput
+    {
+        public void Send(int connectionId, ReadOnlySpan<byte> packet, bool reliable)
+        {
+            if (host._peers.TryGetValue(connectionId, out var peer))
+            {
+                peer.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+                host._sentSinceFlush = true;
+            }
+        }
+
+        public void Drop(int connectionId, DropReason reason)
+        {
+            if (host._peers.Remove(connectionId, out var peer))
+            {
+                peer.Disconnect([(byte)reason]);
+            }
+        }
+    }
+}

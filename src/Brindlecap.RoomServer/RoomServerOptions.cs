@@ -1,0 +1,52 @@
+using Brindlecap.RoomServer.Core;
+using Brindlecap.Rooms.Protocol;
+
+namespace Brindlecap.RoomServer;
+
+/// <summary>Configuration of a room server host (section "RoomServer" of the configuration).</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>IP address to listen on.</summary>
+    public string ListenAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>UDP port to listen on; 0 picks a free port.</summary>
+    public int Port { get; set; } = ProtocolInfo.DefaultPort;
+
+    /// <summary>Milliseconds without a packet after which a connection counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 10_000;
+
+    /// <summary>Most simultaneous connections.</summary>
+    public int MaxConnections { get; set; } = 20_000;
+
+    /// <summary>UDP socket buffer size asked of the kernel, in bytes.</summary>
+    public int SocketBufferBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Limits enforced by the room core.</summary>
+    public RoomServerLimits Limits { get; set; } = new();
+
+    /// <summary>Throws <see cref="ArgumentException"/> when a value is out of range.</summary>
+    public void Validate()
+    {
+        if (!System.Net.IPAddress.TryParse(ListenAddress, out _))
+        {
+            throw new ArgumentException($"ListenAddress '{ListenAddress}' is not an IP address.");
+        }
+        Check(Port is >= 0 and <= 65535, "Port must be 0..65535.");
+        Check(DisconnectTimeoutMs >= 500, "DisconnectTimeoutMs must be at least 500.");
+        Check(MaxConnections > 0, "MaxConnections must be positive.");
+        Check(Limits.MaxPayloadBytes is >= 64 and <= 60_000, "Limits.MaxPayloadBytes must be 64..60000.");
+        Check(Limits.EventsPerSecond > 0 && Limits.EventBurst > 0, "Limits.EventsPerSecond and EventBurst must be positive.");
+        Check(Limits.MaxRooms > 0, "Limits.MaxRooms must be positive.");
+        Check(Limits.FailedJoinsPerMinute > 0, "Limits.FailedJoinsPerMinute must be positive.");
+        Check(Limits.MaxMalformedPackets > 0, "Limits.MaxMalformedPackets must be positive.");
+        Check(Limits.MaxProperties is > 0 and <= 255, "Limits.MaxProperties must be 1..255.");
+    }
+
+    private static void Check(bool ok, string message)
+    {
+        if (!ok)
+        {
+            throw new ArgumentException(message);
+        }
+    }
+}

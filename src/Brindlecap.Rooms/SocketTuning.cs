@@ -1,0 +1,59 @@
+using System.Net.Sockets;
+using System.Reflection;
+using LiteNetLib;
+using Microsoft.Extensions.Logging;
+
+namespace Brindlecap.Rooms;
+
+/// <summary>Raises the UDP socket buffers of a started LiteNetLib manager.</summary>
+/// <remarks>
+/// The library fixes its buffers at 1 MB, which drops datagrams under bursts at thousands of connections;
+/// it exposes no setting, so the socket is reached by reflection and a failure only logs.
+/// </remarks>
+public static class SocketTuning
+{
+    private const int SolSocket = 1;
+    private const int SoSndBufForce = 32;
+    private const int SoRcvBufForce = 33;
+
+    /// <summary>Asks for <paramref name="bytes"/> of receive and send buffer; returns the receive size the kernel granted, or -1.</summary>
+    public static int RaiseBuffers(LiteNetManager manager, int bytes, ILogger? logger = null)
+    {
+        var field = typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance);
+        if (bytes <= 0 || field?.GetValue(manager) is not Socket socket)
+        {
+            return -1;
+        }
+        try
+        {
+            socket.ReceiveBufferSize = bytes;
+            socket.SendBufferSize = bytes;
+            if (OperatingSystem.IsLinux() && socket.ReceiveBufferSize < bytes)
+            {
+                // Above net.core.rmem_max only the FORCE options help, and only with CAP_NET_ADMIN.
+                TryForce(socket, SoRcvBufForce, bytes);
+                TryForce(socket, SoSndBufForce, bytes);
+            }
+            var granted = socket.ReceiveBufferSize;
+            logger?.LogDebug("Socket buffers asked {Asked} bytes, receive buffer is {Granted} bytes", bytes, granted);
+            return granted;
+        }
+        catch (SocketException e)
+        {
+            logger?.LogWarning("Could not raise socket buffers: {Error}", e.SocketErrorCode);
+            return -1;
+        }
+    }
+
+    private static void TryForce(Socket socket, int option, int bytes)
+    {
+        try
+        {
+            socket.SetRawSocketOption(SolSocket, option, BitConverter.GetBytes(bytes));
+        }
+        catch (SocketException)
+        {
+            // Without the capability the kernel refuses; the plain size already set stands.
+        }
+    }
+}
