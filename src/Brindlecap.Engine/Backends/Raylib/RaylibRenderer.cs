@@ -1,0 +1,83 @@
+using System.Numerics;
+using Brindlecap.Engine.Scene;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brindlecap.Engine.Backends.Raylib;
+
+/// <summary>
+/// Draws one frame of a world: the background, the world's sprites back to front, then the UI.
+/// </summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    private readonly BlendState _blend = new();
+    private readonly PictureCache _pictures;
+    private readonly UiRenderer _ui;
+    private readonly List<Sprite> _sprites = [];
+
+    public RaylibRenderer(Font font)
+    {
+        _pictures = new PictureCache(font, _blend);
+        _ui = new UiRenderer(font, _pictures, _blend);
+    }
+
+    /// <summary>Pictures rasterised so far, for logs.</summary>
+    public int CachedPictures => _pictures.Count;
+
+    /// <summary>Issues the frame's drawing; the caller brackets it with BeginDrawing/EndDrawing.</summary>
+    public void Draw(World world)
+    {
+        _blend.Reset();
+        RL.ClearBackground(world.Camera.Background.ToRaylib());
+        DrawSprites(world);
+        _ui.Draw(world);
+        _blend.Reset();
+    }
+
+    public void Dispose() => _pictures.Dispose();
+
+    /// <summary>
+    /// Larger world z is further from the camera and goes first; equal depths fall back to the
+    /// sorting order, then to the order of the scene tree.
+    /// </summary>
+    private void DrawSprites(World world)
+    {
+        _sprites.Clear();
+        var index = 0;
+        foreach (var node in world.AllNodes())
+        {
+            index++;
+            if (node.GetComponent<SpriteRenderer>() is not { enabled: true, picture: not null } sr || !node.activeInHierarchy)
+                continue;
+            _sprites.Add(new Sprite(node, sr, node.Position.Z, sr.sortingOrder, index));
+        }
+        _sprites.Sort(static (a, b) =>
+        {
+            var byDepth = b.Z.CompareTo(a.Z);
+            if (byDepth != 0)
+                return byDepth;
+            var byOrder = a.Order.CompareTo(b.Order);
+            return byOrder != 0 ? byOrder : a.TreeIndex.CompareTo(b.TreeIndex);
+        });
+        var camera = world.Camera;
+        var ppu = camera.PixelsPerUnit;
+        foreach (var s in _sprites)
+        {
+            var scale = s.Node.LossyScale;
+            var size = new Vector2(s.Renderer.size.X * scale.X, s.Renderer.size.Y * scale.Y) * ppu;
+            if (size.X <= 0 || size.Y <= 0)
+                continue;
+            var colour = s.Renderer.color * s.Node.Tint;
+            if (colour.A == 0)
+                continue;
+            var centre = camera.WorldToScreenPoint(s.Node.Position);
+            var texture = _pictures.Get(s.Renderer.picture!, size);
+            _blend.Premultiplied();
+            RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
+                new Rectangle(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y), Vector2.Zero, 0,
+                colour.Premultiplied());
+        }
+    }
+
+    private readonly record struct Sprite(Node Node, SpriteRenderer Renderer, float Z, int Order, int TreeIndex);
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brindlecap.Engine.Scene;
+using Brindlecap.Engine.Ui;
+using Raylib_cs;
+using EColor = Brindlecap.Engine.Graphics.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Brindlecap.Engine.Backends.Raylib;
+
+/// <summary>
+/// Draws the canvases over the world: on each node its panel, then its image, then its label. A node's
+/// alpha is the product of the tint alphas up its ancestry, so fading a parent fades the whole group.
+/// </summary>
+internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState blend)
+{
+    private const float PressedShade = 0.85f;
+    private const float DisabledFade = 0.5f;
+
+    private readonly ConditionalWeakTable<Label, CachedLayout> _layouts = [];
+
+    public void Draw(World world)
+    {
+        foreach (var node in UiEvents.DrawOrder(world))
+        {
+            var panel = node.GetComponent<Panel>();
+            var image = node.GetComponent<UiImage>();
+            var label = node.GetComponent<Label>();
+            if (panel is not { enabled: true } && image is not { enabled: true } && label is not { enabled: true })
+                continue;
+            var (rect, scale) = UiLayout.Measure(node);
+            if (rect.W <= 0 || rect.H <= 0)
+                continue;
+            var look = Look.Of(node);
+            if (look.Alpha <= 0)
+                continue;
+            if (panel is { enabled: true })
+                DrawPanel(panel, rect, scale, look);
+            if (image is { enabled: true, picture: not null })
+                DrawImage(image, rect, look);
+            if (label is { enabled: true } && label.text.Length > 0)
+                DrawLabel(label, rect, scale, look);
+        }
+    }
+
+    private void DrawPanel(Panel panel, ScreenRect rect, float scale, Look look)
+    {
+        blend.Straight();
+        var border = panel.borderColor is { } b ? look.Apply(b, shade: true) : (EColor?)null;
+        PictureCache.DrawRect(new Rectangle(rect.X, rect.Y, rect.W, rect.H), panel.cornerRadius * scale,
+            look.Apply(panel.color, shade: true), border, panel.borderWidth * scale);
+    }
+
+    private void DrawImage(UiImage image, ScreenRect rect, Look look)
+    {
+        var picture = image.picture!;
+        var dest = new Rectangle(rect.X, rect.Y, rect.W, rect.H);
+        if (image.preserveAspect && picture.Width > 0 && picture.Height > 0)
+        {
+            var fit = MathF.Min(rect.W / picture.Width, rect.H / picture.Height);
+            var w = picture.Width * fit;
+            var h = picture.Height * fit;
+            dest = new Rectangle(rect.X + (rect.W - w) / 2, rect.Y + (rect.H - h) / 2, w, h);
+        }
+        if (dest.Width <= 0 || dest.Height <= 0)
+            return;
+        var texture = pictures.Get(picture, new Vector2(dest.Width, dest.Height));
+        blend.Premultiplied();
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0,
+            look.Apply(image.color, shade: true).Premultiplied());
+    }
+
+    private void DrawLabel(Label label, ScreenRect rect, float scale, Look look)
+    {
+        var size = label.fontSize * scale;
+        if (size < 1f)
+            return;
+        var block = LayoutFor(label, size, rect.W);
+        var column = (int)label.alignment % 3;
+        var row = (int)label.alignment / 3;
+        var top = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.H - block.Height) / 2,
+            _ => rect.Y + rect.H - block.Height,
+        };
+        blend.Straight();
+        foreach (var piece in block.Pieces)
+        {
+            var lineWidth = block.LineWidths[piece.Line];
+            var left = column switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.W - lineWidth) / 2,
+                _ => rect.X + rect.W - lineWidth,
+            };
+            var at = new Vector2(MathF.Round(left + piece.Offset.X), MathF.Round(top + piece.Offset.Y));
+            var colour = look.Apply(piece.Color, shade: false).ToRaylib();
+            RL.DrawTextEx(font, piece.Text, at, size, 0, colour);
+            if (label.bold)
+                RL.DrawTextEx(font, piece.Text, at + Vector2.UnitX, size, 0, colour);
+        }
+    }
+
+    private TextLayout.Block LayoutFor(Label label, float size, float width)
+    {
+        var key = new LayoutKey(label.text, label.color, size, label.wrap ? width : -1, label.richText);
+        var cached = _layouts.GetOrCreateValue(label);
+        if (cached.Block == null || cached.Key != key)
+        {
+            var runs = label.richText ? RichText.Parse(label.text, label.color) : [new RichText.Run(label.text, label.color)];
+            cached.Block = TextLayout.Arrange(font, runs, size, width, label.wrap);
+            cached.Key = key;
+        }
+        return cached.Block;
+    }
+
+    private readonly record struct LayoutKey(string Text, EColor Color, float Size, float Width, bool Rich);
+
+    private sealed class CachedLayout
+    {
+        public LayoutKey Key { get; set; }
+        public TextLayout.Block? Block { get; set; }
+    }
+
+    /// <summary>How a node's own colours are changed by its tint, its group's fade and its button's state.</summary>
+    private readonly record struct Look(EColor Tint, float Alpha, bool Pressed, bool Disabled)
+    {
+        public static Look Of(Node node)
+        {
+            var alpha = 1f;
+            var disabled = false;
+            for (var n = node; n != null; n = n.Parent)
+            {
+                alpha *= n.Tint.A / 255f;
+                disabled |= n.GetComponent<Button>() is { interactable: false };
+            }
+            var pressed = node.GetComponent<Button>() is { Pressed: true, interactable: true };
+            return new Look(node.Tint, alpha, pressed, disabled);
+        }
+
+        public EColor Apply(EColor c, bool shade)
+        {
+            var tinted = new EColor((byte)(c.R * Tint.R / 255), (byte)(c.G * Tint.G / 255), (byte)(c.B * Tint.B / 255), c.A);
+            if (shade && Pressed)
+                tinted = tinted.Scaled(PressedShade);
+            var alpha = Alpha;
+            if (Disabled)
+            {
+                tinted = tinted.Desaturated(DisabledFade);
+                alpha *= DisabledFade;
+            }
+            return tinted.WithAlpha(alpha);
+        }
+    }
+}
