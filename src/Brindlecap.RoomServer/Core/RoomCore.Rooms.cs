@@ -114,7 +114,7 @@ public sealed partial class RoomCore
 
     private bool TooManyFailedJoins(Session s, long nowMs)
     {
-        if (nowMs - s.FailedJoinWindowStartMs >= 60_000)
+        if (s.FailedJoinWindowStartMs < 0 || nowMs - s.FailedJoinWindowStartMs >= 60_000)
         {
             s.FailedJoinWindowStartMs = nowMs;
             s.FailedJoins = 0;

@@ -13,7 +13,7 @@ internal sealed class Session(int connectionId, string version)
     public long TokensAtMs { get; set; }
     public int OverRateInARow { get; set; }
     public int Malformed { get; set; }
-    public long FailedJoinWindowStartMs { get; set; } = long.MinValue;
+    public long FailedJoinWindowStartMs { get; set; } = -1;
     public int FailedJoins { get; set; }
     public bool Dropped { get; set; }
 }
