@@ -94,17 +94,17 @@ public sealed partial class RoomServerHost : IDisposable
         {
             return;
         }
-        var closed = new ManualResetEventSlim();
-        Enqueue(new WorkItem(WorkKind.Query, 0, null, 0, false, null, () =>
+        // Rooms are reported lost first and given a moment to flush, because a disconnect drops queued packets.
+        RunOnCore(() => _core.CloseAllRooms());
+        _net.TriggerUpdate();
+        Thread.Sleep(100);
+        RunOnCore(() =>
         {
-            _core.CloseAllRooms();
             foreach (var peer in _peers.Values)
             {
                 peer.Disconnect([(byte)DropReason.ServerShutdown]);
             }
-            closed.Set();
-        }));
-        closed.Wait(TimeSpan.FromSeconds(5));
+        });
         _net.TriggerUpdate();
         Thread.Sleep(50);
         _running = false;
@@ -113,6 +113,17 @@ public sealed partial class RoomServerHost : IDisposable
         _net.Stop();
         var c = _core.Counters;
         _logger.LogInformation("Room server stopped: {EventsIn} events relayed, {Malformed} bad packets, {RateLimited} rate-limited, {Dropped} connections dropped", c.EventsIn, c.MalformedPackets, c.RateLimitedPackets, c.DroppedConnections);
+    }
+
+    private void RunOnCore(Action action)
+    {
+        using var done = new ManualResetEventSlim();
+        Enqueue(new WorkItem(WorkKind.Query, 0, null, 0, false, null, () =>
+        {
+            action();
+            done.Set();
+        }));
+        done.Wait(TimeSpan.FromSeconds(5));
     }
 
     /// <inheritdoc />

@@ -158,6 +158,14 @@ public sealed partial class RoomNetwork : IDisposable
 
     internal void Detach(TurnTimer timer) => _timers.Remove(timer);
 
+    /// <summary>Goes silent as a killed process would: no disconnect message, no more packets.</summary>
+    internal void StopWithoutGoodbye()
+    {
+        _background?.Dispose();
+        _background = null;
+        _net?.Stop(false);
+    }
+
     /// <inheritdoc />
     public void Dispose()
     {
