@@ -100,7 +100,11 @@ public sealed partial class RoomServerHost
         {
             if (host._peers.TryGetValue(connectionId, out var peer))
             {
-                peer.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+                // An unreliable datagram cannot be fragmented, so a large one travels reliably instead.
+                var method = reliable || packet.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)
+                    ? DeliveryMethod.ReliableOrdered
+                    : DeliveryMethod.Unreliable;
+                peer.Send(packet, method);
                 host._sentSinceFlush = true;
             }
         }

@@ -225,7 +225,11 @@ public sealed partial class RoomNetwork : IDisposable
         lock (_sendLock)
         {
             build(_w);
-            peer.Send(_w.Span, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+            // An unreliable datagram cannot be fragmented, so a large one travels reliably instead.
+            var method = reliable || _w.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) - 16
+                ? DeliveryMethod.ReliableOrdered
+                : DeliveryMethod.Unreliable;
+            peer.Send(_w.Span, method);
         }
         _net?.TriggerUpdate();
         return true;
