@@ -45,10 +45,14 @@ public sealed class Camera
     public Vector2 WorldToScreenPoint(Vector3 world)
     {
         var ppu = PixelsPerUnit;
-        var x = (world.X - Position.X - ShakeOffset.X) * ppu + _screen.width / 2f;
-        var y = _screen.height / 2f - (world.Y - Position.Y - ShakeOffset.Y) * ppu;
+        var x = (world.X - Position.X) * ppu + _screen.width / 2f;
+        var y = _screen.height / 2f - (world.Y - Position.Y) * ppu;
         return new Vector2(x, y);
     }
+
+    /// <summary>Where a world point is drawn this frame: its screen point moved by the shake, which touches ignore.</summary>
+    public Vector2 WorldToDrawPoint(Vector3 world) =>
+        WorldToScreenPoint(world) + new Vector2(ShakeOffset.X, -ShakeOffset.Y) * PixelsPerUnit;
 
     /// <summary>Shakes the view for a moment.</summary>
     public void Shake(float seconds = 0.3f, float strength = 0.08f)

@@ -120,6 +120,16 @@ public sealed class Node
         return c;
     }
 
+    /// <summary>Adds a component after <paramref name="init"/> has set it up, so its Awake sees the settings.</summary>
+    public T AddComponent<T>(Action<T> init) where T : Component, new()
+    {
+        var c = new T();
+        c.Bind(this);
+        init(c);
+        Attach(c);
+        return c;
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)

@@ -47,6 +47,7 @@ public sealed class SceneManager
         if (_pending is not { } name)
             return;
         _pending = null;
+        using var _ = _world.MakeCurrent();
         _world.DestroySceneNodes();
         ActiveScene = name;
         LoadCount++;

@@ -23,7 +23,11 @@ public sealed class World
     private readonly List<Component> _components = [];
     private readonly List<(Node Node, double Due)> _pendingDestroys = [];
     private readonly Random _jitter = new(1);
+    private readonly Dictionary<Type, object> _singletons = [];
     private long _serial;
+
+    [ThreadStatic]
+    private static World? _current;
 
     public World(WorldOptions options)
     {
@@ -59,6 +63,27 @@ public sealed class World
     public Physics2D Physics { get; }
 
     public IReadOnlyList<Node> Roots => _roots;
+
+    /// <summary>
+    /// The world whose frame or scene build is running on this thread; what the game's class-wide
+    /// <c>getInstance()</c> calls resolve against, so several worlds (tests, simulations) never share one.
+    /// </summary>
+    public static World? Current => _current;
+
+    /// <summary>The one registered instance of <typeparamref name="T"/>, if it is still alive.</summary>
+    public T? GetSingleton<T>() where T : Component =>
+        _singletons.TryGetValue(typeof(T), out var o) && o is T { Destroyed: false } t ? t : null;
+
+    public void SetSingleton<T>(T? instance) where T : Component
+    {
+        if (instance == null)
+            _singletons.Remove(typeof(T));
+        else
+            _singletons[typeof(T)] = instance;
+    }
+
+    /// <summary>Makes this the <see cref="Current"/> world until the returned scope is disposed.</summary>
+    public CurrentScope MakeCurrent() => new(this);
 
     /// <summary>Exceptions caught from game code; the game goes on, tests assert this stays empty.</summary>
     public List<Exception> Errors { get; } = [];
@@ -135,6 +160,7 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="dt"/> seconds; input for it must already be set.</summary>
     public void Step(float dt)
     {
+        using var _ = MakeCurrent();
         Time.Advance(dt);
         Camera.Advance(dt, _jitter);
         UiEvents.Dispatch(this);
@@ -158,6 +184,7 @@ public sealed class World
     {
         if (paused == Paused)
             return;
+        using var _ = MakeCurrent();
         Paused = paused;
         foreach (var c in _components.ToArray())
             if (!c.Destroyed)
@@ -250,6 +277,20 @@ public sealed class World
         foreach (var child in original.Children)
             CloneTree(child, copy);
         return copy;
+    }
+
+    /// <summary>Restores the previous current world when disposed.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly World? _previous;
+
+        internal CurrentScope(World world)
+        {
+            _previous = _current;
+            _current = world;
+        }
+
+        public void Dispose() => _current = _previous;
     }
 
     private static Func<double> StopwatchRealtime()

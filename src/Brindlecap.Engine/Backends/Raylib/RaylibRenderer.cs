@@ -70,7 +70,7 @@ internal sealed class RaylibRenderer : IDisposable
             var colour = s.Renderer.color * s.Node.Tint;
             if (colour.A == 0)
                 continue;
-            var centre = camera.WorldToScreenPoint(s.Node.Position);
+            var centre = camera.WorldToDrawPoint(s.Node.Position);
             var texture = _pictures.Get(s.Renderer.picture!, size);
             _blend.Premultiplied();
             RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),

@@ -1,0 +1,19 @@
+namespace Brindlecap.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public string? Autoplay { get; init; }
+    public int Games { get; init; } = 1;
+    public int? Seed { get; init; }
+    public string? LogPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Frames { get; init; } = 60;
+    public string DataDir { get; init; } = AppPaths.DefaultDataDir();
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool FrameStats { get; init; }
+    public string Scene { get; init; } = "menu";
+    public string? FontPath { get; init; }
+}

@@ -1,0 +1,42 @@
+using System.CommandLine;
+using Brindlecap.App;
+
+var headless = new Option<bool>("--headless") { Description = "Run without a window (tests, simulations)." };
+var autoplay = new Option<string?>("--autoplay") { Description = "Play automatically: 'offline' plays practice matches." };
+var games = new Option<int>("--games") { Description = "How many matches --autoplay plays.", DefaultValueFactory = _ => 1 };
+var seed = new Option<int?>("--seed") { Description = "Seed of the random generator (reproducible runs)." };
+var log = new Option<string?>("--log") { Description = "Write the autoplay's JSON lines to this file (default: standard output)." };
+var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save a PNG here and exit." };
+var frames = new Option<int>("--frames") { Description = "Frames to render before the screenshot.", DefaultValueFactory = _ => 60 };
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder for everything the game writes (preferences, logs)." };
+var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
+var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
+var frameStats = new Option<bool>("--frame-stats") { Description = "Print frame time statistics at exit." };
+var scene = new Option<string>("--scene") { Description = "Scene to start in: menu or offline.", DefaultValueFactory = _ => "menu" };
+var font = new Option<string?>("--font") { Description = "A TTF font file to draw text with." };
+
+var root = new RootCommand("Brindlecap: a card game for two to five players.")
+{
+    headless, autoplay, games, seed, log, screenshot, frames, dataDir, width, height, frameStats, scene, font,
+};
+root.SetAction(parse =>
+{
+    var options = new LaunchOptions
+    {
+        Headless = parse.GetValue(headless),
+        Autoplay = parse.GetValue(autoplay),
+        Games = parse.GetValue(games),
+        Seed = parse.GetValue(seed),
+        LogPath = parse.GetValue(log),
+        ScreenshotPath = parse.GetValue(screenshot),
+        Frames = parse.GetValue(frames),
+        DataDir = parse.GetValue(dataDir) ?? AppPaths.DefaultDataDir(),
+        Width = parse.GetValue(width),
+        Height = parse.GetValue(height),
+        FrameStats = parse.GetValue(frameStats),
+        Scene = parse.GetValue(scene) ?? "menu",
+        FontPath = parse.GetValue(font),
+    };
+    return GameLauncher.Run(options);
+});
+return root.Parse(args).Invoke();
