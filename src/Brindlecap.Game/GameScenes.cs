@@ -7,9 +7,18 @@ namespace Brindlecap.Game;
 /// <summary>Registers every scene of the game with a world.</summary>
 public static class GameScenes
 {
-    public static void Register(World world)
+    /// <summary>Registers the scenes; each builder first makes sure the four survivors exist.</summary>
+    public static void Register(World world, Settings? settings = null)
     {
-        world.Scenes.Register(MenuScene.Name, MenuScene.Build);
-        world.Scenes.Register(OfflineScene.Name, w => OfflineScene.Build(w));
+        world.Scenes.Register(MenuScene.Name, w =>
+        {
+            Survivors.Ensure(w, settings, sceneCopies: true);
+            MenuScene.Build(w);
+        });
+        world.Scenes.Register(OfflineScene.Name, w =>
+        {
+            Survivors.Ensure(w, settings);
+            OfflineScene.Build(w);
+        });
     }
 }

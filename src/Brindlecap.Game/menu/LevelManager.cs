@@ -1,4 +1,5 @@
 using Brindlecap.Engine.Scene;
+using Brindlecap.Game.progression;
 
 namespace Brindlecap.Game.menu;
 
@@ -73,7 +74,7 @@ public sealed class LevelManager : Component
     public void setGameBet(Bet bet) => gameBet = bet;
 
     /// <summary>Arms the rate-us prompt unless the player already accepted it once.</summary>
-    public void showRateUs() => showRateUsFlag = World.Prefs.GetInt("can_show_rate_us_new", 1) == 1;
+    public void showRateUs() => showRateUsFlag = World.Prefs.GetInt(ProfileKeys.CanShowRateUs, ProfileKeys.DefaultCanShowRateUs) == 1;
 
     /// <summary>Whether the rate-us panel opens now; remembers today when it does.</summary>
     public bool canShowRateUs()
@@ -81,10 +82,10 @@ public sealed class LevelManager : Component
         if (!showRateUsFlag)
             return false;
         var today = Time.Now().Day;
-        var d = Math.Abs(World.Prefs.GetInt("last_day", 100) - today);
+        var d = Math.Abs(World.Prefs.GetInt(ProfileKeys.LastDay, ProfileKeys.DefaultLastDay) - today);
         if (d <= rateUsIntervals || !canShowRateUsPanel)
             return false;
-        World.Prefs.SetInt("last_day", today);
+        World.Prefs.SetInt(ProfileKeys.LastDay, today);
         return true;
     }
 }

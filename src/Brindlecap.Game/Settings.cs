@@ -1,0 +1,14 @@
+using Brindlecap.Game.menu;
+using Brindlecap.Game.progression;
+
+namespace Brindlecap.Game;
+
+/// <summary>The settings the game's surviving controllers start from, read by the executable from its configuration.</summary>
+public sealed class Settings
+{
+    /// <summary>The "LevelManager" section.</summary>
+    public LevelSettings LevelManager { get; set; } = new();
+
+    /// <summary>The "LeaderBoardManager" section.</summary>
+    public ProgressionSettings LeaderBoardManager { get; set; } = new();
+}
