@@ -3,6 +3,7 @@ using Brindlecap.Engine.Backends.Raylib;
 using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Storage;
 using Brindlecap.Game;
+using Brindlecap.Game.menu;
 using Brindlecap.Game.practice;
 using Microsoft.Extensions.Logging;
 
@@ -21,6 +22,7 @@ public static class GameLauncher
             })
             .AddFilter(l => l >= (options.Headless ? LogLevel.Warning : LogLevel.Information)));
         var log = logs.CreateLogger("Brindlecap");
+        options = options with { GameSettings = GameSettings.Load(options.ConfigPath, options.SettingOverrides, logs.CreateLogger("Settings")) };
         Directory.CreateDirectory(options.DataDir);
         var prefs = PreferenceStore.Open(AppPaths.Preferences(options.DataDir), logs.CreateLogger<PreferenceStore>());
         log.LogInformation("Preferences: {Path} ({Outcome})", prefs.FilePath, prefs.Outcome);
@@ -76,8 +78,11 @@ public static class GameLauncher
 
     private static void Start(World world, LaunchOptions options)
     {
-        GameScenes.Register(world);
+        GameScenes.Register(world, options.GameSettings);
         var first = world.Scenes.HasScene(options.Scene) ? options.Scene : "menu";
+        // Started straight in a practice match: it is one, unless the settings chose the tutorial.
+        if (first == OfflineScene.Name && options.GameSettings?.LevelManager.gameMode == null)
+            Survivors.Ensure(world, options.GameSettings).gameMode = GameMode.OFFLINE_MODE;
         world.Scenes.LoadSceneNow(first);
     }
 }

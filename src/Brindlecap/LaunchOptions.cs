@@ -1,9 +1,14 @@
+using Brindlecap.Game;
+
 namespace Brindlecap.App;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
+    public string? ConfigPath { get; init; }
+    public IReadOnlyList<string> SettingOverrides { get; init; } = [];
+    public Settings? GameSettings { get; init; }
     public string? Autoplay { get; init; }
     public int Games { get; init; } = 1;
     public int? Seed { get; init; }

@@ -8,6 +8,8 @@ var seed = new Option<int?>("--seed") { Description = "Seed of the random genera
 var log = new Option<string?>("--log") { Description = "Write the autoplay's JSON lines to this file (default: standard output)." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save a PNG here and exit." };
 var frames = new Option<int>("--frames") { Description = "Frames to render before the screenshot.", DefaultValueFactory = _ => 60 };
+var config = new Option<string?>("--config") { Description = "Settings file to read (default: $XDG_CONFIG_HOME/brindlecap/settings.json)." };
+var set = new Option<string[]>("--set") { Description = "Override one setting, e.g. --set LevelManager:turnTime=30 (repeatable).", Arity = ArgumentArity.OneOrMore };
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for everything the game writes (preferences, logs)." };
 var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
 var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
@@ -19,11 +21,15 @@ var root = new RootCommand("Brindlecap: a card game for two to five players.")
 {
     headless, autoplay, games, seed, log, screenshot, frames, dataDir, width, height, frameStats, scene, font,
 };
+root.Options.Add(config);
+root.Options.Add(set);
 root.SetAction(parse =>
 {
     var options = new LaunchOptions
     {
         Headless = parse.GetValue(headless),
+        ConfigPath = parse.GetValue(config),
+        SettingOverrides = parse.GetValue(set) ?? [],
         Autoplay = parse.GetValue(autoplay),
         Games = parse.GetValue(games),
         Seed = parse.GetValue(seed),

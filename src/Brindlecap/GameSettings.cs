@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Reflection;
+using Brindlecap.Game;
+using Brindlecap.Game.menu;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Brindlecap.App;
+
+/// <summary>
+/// Reads the game's settings: the JSON settings file, then BRINDLECAP_ environment variables, then
+/// --set KEY=VALUE options, each layer overriding the one before. docs/configuration.md lists every key.
+/// </summary>
+/// <remarks>
+/// Each key is bound on its own so one bad value costs only that value: it is logged and the default
+/// stays, and a damaged settings file is logged and skipped while the other layers still apply.
+/// </remarks>
+public static class GameSettings
+{
+    public const string EnvironmentPrefix = "BRINDLECAP_";
+
+    /// <summary>XDG_CONFIG_HOME/brindlecap/settings.json, or ~/.config/brindlecap/settings.json.</summary>
+    public static string DefaultConfigPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var root = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(root, "brindlecap", "settings.json");
+    }
+
+    /// <summary>Reads every layer; <paramref name="configFile"/> null means the default file, which may be absent.</summary>
+    public static Settings Load(string? configFile, IEnumerable<string>? overrides, ILogger log,
+        IEnumerable<KeyValuePair<string, string?>>? environment = null)
+    {
+        var builder = new ConfigurationBuilder();
+        AddFile(builder, configFile, log);
+        if (environment == null)
+            builder.AddEnvironmentVariables(EnvironmentPrefix);
+        else
+            builder.AddInMemoryCollection(environment
+                .Where(e => e.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                .Select(e => KeyValuePair.Create(e.Key[EnvironmentPrefix.Length..].Replace("__", ":"), e.Value)));
+        builder.AddInMemoryCollection(ParseOverrides(overrides ?? [], log));
+        var config = builder.Build();
+
+        var settings = new Settings();
+        Bind(config.GetSection("LevelManager"), settings.LevelManager, log);
+        Bind(config.GetSection("LeaderBoardManager"), settings.LeaderBoardManager, log);
+        Validate(settings.LevelManager, log);
+        return settings;
+    }
+
+    private static void AddFile(ConfigurationBuilder builder, string? configFile, ILogger log)
+    {
+        var path = Path.GetFullPath(configFile ?? DefaultConfigPath());
+        if (!File.Exists(path))
+        {
+            if (configFile != null)
+                log.LogError("Settings file {Path} does not exist; using the defaults", path);
+            return;
+        }
+        try
+        {
+            // Parsed once here so a damaged file is reported by itself instead of failing the whole build.
+            new ConfigurationBuilder().AddJsonFile(path, optional: false, reloadOnChange: false).Build();
+            builder.AddJsonFile(path, optional: false, reloadOnChange: false);
+            log.LogInformation("Settings: {Path}", path);
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            log.LogError("Settings file {Path} could not be read ({Error}); it is ignored and left as it is", path, ex.InnerException?.Message ?? ex.Message);
+        }
+    }
+
+    private static Dictionary<string, string?> ParseOverrides(IEnumerable<string> overrides, ILogger log)
+    {
+        var pairs = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var o in overrides)
+        {
+            var eq = o.IndexOf('=');
+            if (eq <= 0)
+            {
+                log.LogError("--set {Value} is not KEY=VALUE (e.g. LevelManager:turnTime=30); ignored", o);
+                continue;
+            }
+            pairs[o[..eq].Trim()] = o[(eq + 1)..];
+        }
+        return pairs;
+    }
+
+    private static void Bind(IConfigurationSection section, object target, ILogger log)
+    {
+        var properties = target.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .ToDictionary(p => p.Name, StringComparer.OrdinalIgnoreCase);
+        foreach (var child in section.GetChildren())
+        {
+            if (!properties.TryGetValue(child.Key, out var property))
+            {
+                log.LogWarning("Unknown setting {Key}; ignored", child.Path);
+                continue;
+            }
+            if (child.Value == null)
+                continue;
+            try
+            {
+                var value = section.GetValue(property.PropertyType, property.Name);
+                if (value is Enum e && !Enum.IsDefined(e.GetType(), e))
+                    throw new InvalidOperationException($"{child.Value} is not a {e.GetType().Name}");
+                property.SetValue(target, value);
+            }
+            catch (InvalidOperationException ex)
+            {
+                log.LogError("Setting {Key} = '{Value}' is not valid ({Error}); the default stays", child.Path, child.Value,
+                    ex.InnerException?.Message ?? ex.Message);
+            }
+        }
+    }
+
+    private static void Validate(LevelSettings s, ILogger log)
+    {
+        void Reject(string key, object? value, string rule) =>
+            log.LogError("Setting LevelManager:{Key} = '{Value}' must be {Rule}; the default stays", key,
+                Convert.ToString(value, CultureInfo.InvariantCulture), rule);
+
+        if (s.turnTime is { } turn && (!float.IsFinite(turn) || turn <= 0))
+        {
+            Reject(nameof(s.turnTime), turn, "a positive number of seconds");
+            s.turnTime = null;
+        }
+        if (s.maxPlayer is < 2 or > 5)
+        {
+            Reject(nameof(s.maxPlayer), s.maxPlayer, "2 to 5");
+            s.maxPlayer = null;
+        }
+        if (s.gameBet is < 0)
+        {
+            Reject(nameof(s.gameBet), s.gameBet, "0 or more coins");
+            s.gameBet = null;
+        }
+        if (s.offlineGameStartTime is < 0)
+        {
+            Reject(nameof(s.offlineGameStartTime), s.offlineGameStartTime, "0 or more seconds");
+            s.offlineGameStartTime = null;
+        }
+        if (s.canBeInBackground is < 0)
+        {
+            Reject(nameof(s.canBeInBackground), s.canBeInBackground, "0 or more minutes");
+            s.canBeInBackground = null;
+        }
+        if (s.rateUsIntervals is < 0)
+        {
+            Reject(nameof(s.rateUsIntervals), s.rateUsIntervals, "0 or more days");
+            s.rateUsIntervals = null;
+        }
+    }
+}
