@@ -1,0 +1,93 @@
+using Brindlecap.App;
+using Brindlecap.Game.menu;
+using Microsoft.Extensions.Logging;
+
+namespace Brindlecap.Game.Tests.progression;
+
+public sealed class GameSettingsTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("brindlecap-settings");
+    private readonly ListLogger _log = new();
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    [Fact]
+    public void CommandLineBeatsEnvironmentBeatsTheFile()
+    {
+        var file = Write("""{ "LevelManager": { "turnTime": 45, "maxPlayer": 3, "photonVersion": "file" }, "LeaderBoardManager": { "WIN_MATCH_XP_2": 150 } }""");
+        var s = GameSettings.Load(file, ["LevelManager:photonVersion=cli", "levelmanager:gameMode=HELP_MODE"], _log,
+            Env(("BRINDLECAP_LevelManager__maxPlayer", "5"), ("BRINDLECAP_LevelManager__photonVersion", "env"), ("OTHER_turnTime", "1")));
+
+        var l = s.LevelManager;
+        Assert.Equal((45f, 5, "cli", GameMode.HELP_MODE), (l.turnTime, l.maxPlayer, l.photonVersion, l.gameMode));
+        Assert.Null(l.offlineGameStartTime);
+        Assert.Equal(150, s.LeaderBoardManager.WIN_MATCH_XP_2);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData("LevelManager:turnTime=soon", "turnTime")]
+    [InlineData("LevelManager:turnTime=-5", "turnTime")]
+    [InlineData("LevelManager:maxPlayer=9", "maxPlayer")]
+    [InlineData("LevelManager:gameMode=7", "gameMode")]
+    [InlineData("LevelManager:canShowRateUsPanel=perhaps", "canShowRateUsPanel")]
+    [InlineData("LevelManager:gameBet=-250", "gameBet")]
+    [InlineData("turnTime", "KEY=VALUE")]
+    public void ABadValueIsLoggedAndCostsOnlyItself(string bad, string mentioned)
+    {
+        var s = GameSettings.Load(null, [bad, "LevelManager:offlineGameStartTime=20"], _log, Env());
+        Assert.Equal(20, s.LevelManager.offlineGameStartTime);
+        Assert.Contains(_log.Errors, e => e.Contains(mentioned));
+        var l = new GameWorld(settings: s).World.GetSingleton<LevelManager>()!;
+        Assert.Equal((60f, 4, GameMode.MULTIPLAYER, Bet.BET_250, true), (l.turnTime, l.maxPlayer, l.gameMode, l.gameBet, l.canShowRateUsPanel));
+    }
+
+    [Fact]
+    public void ADamagedOrMissingFileIsReportedLeftAloneAndTheOtherLayersStillApply()
+    {
+        var file = Write("""{ "LevelManager": { "turnTime": 45 """);
+        var s = GameSettings.Load(file, ["LevelManager:maxPlayer=2"], _log, Env());
+        Assert.Equal(2, s.LevelManager.maxPlayer);
+        Assert.Null(s.LevelManager.turnTime);
+        Assert.Contains(_log.Errors, e => e.Contains(file));
+        Assert.Equal("""{ "LevelManager": { "turnTime": 45 """, File.ReadAllText(file));
+
+        GameSettings.Load(Path.Combine(_dir.FullName, "absent.json"), [], _log, Env());
+        Assert.Contains(_log.Errors, e => e.Contains("absent.json"));
+    }
+
+    [Fact]
+    public void AnUnknownKeyIsWarnedAbout()
+    {
+        GameSettings.Load(null, ["LevelManager:turntime=30", "LevelManager:turnTimme=30"], _log, Env());
+        Assert.Single(_log.Warnings, w => w.Contains("turnTimme"));
+    }
+
+    private string Write(string json)
+    {
+        var path = Path.Combine(_dir.FullName, "settings.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    private static KeyValuePair<string, string?>[] Env(params (string Key, string Value)[] vars) =>
+        vars.Select(v => KeyValuePair.Create(v.Key, (string?)v.Value)).ToArray();
+
+    private sealed class ListLogger : ILogger
+    {
+        public List<string> Errors { get; } = [];
+        public List<string> Warnings { get; } = [];
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (logLevel >= LogLevel.Error)
+                Errors.Add(formatter(state, exception));
+            else if (logLevel == LogLevel.Warning)
+                Warnings.Add(formatter(state, exception));
+        }
+    }
+}
