@@ -39,6 +39,7 @@ public static class GameLauncher
             ScreenshotFrames = options.Frames,
             PrintFrameStats = options.FrameStats,
             FontPath = options.FontPath,
+            ScreenshotWhen = options.ScreenshotWhen is { } moment ? w => PracticeStates.Holds(w, moment) : null,
             Logs = logs,
         }, worldOptions =>
         {

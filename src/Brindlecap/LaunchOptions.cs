@@ -21,4 +21,5 @@ public sealed record LaunchOptions
     public bool FrameStats { get; init; }
     public string Scene { get; init; } = "menu";
     public string? FontPath { get; init; }
+    public string? ScreenshotWhen { get; init; }
 }

@@ -15,11 +15,12 @@ var width = new Option<int>("--width") { Description = "Window width in pixels."
 var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
 var frameStats = new Option<bool>("--frame-stats") { Description = "Print frame time statistics at exit." };
 var scene = new Option<string>("--scene") { Description = "Scene to start in: menu or offline.", DefaultValueFactory = _ => "menu" };
+var screenshotWhen = new Option<string?>("--screenshot-when") { Description = "Take the screenshot at a moment of the practice match: dealt, selected, hit, win or loss (--frames is then the most to wait)." };
 var font = new Option<string?>("--font") { Description = "A TTF font file to draw text with." };
 
 var root = new RootCommand("Brindlecap: a card game for two to five players.")
 {
-    headless, autoplay, games, seed, log, screenshot, frames, dataDir, width, height, frameStats, scene, font,
+    headless, autoplay, games, seed, log, screenshot, frames, dataDir, width, height, frameStats, scene, font, screenshotWhen,
 };
 root.Options.Add(config);
 root.Options.Add(set);
@@ -42,6 +43,7 @@ root.SetAction(parse =>
         FrameStats = parse.GetValue(frameStats),
         Scene = parse.GetValue(scene) ?? "menu",
         FontPath = parse.GetValue(font),
+        ScreenshotWhen = parse.GetValue(screenshotWhen),
     };
     return GameLauncher.Run(options);
 });

@@ -151,9 +151,17 @@ public static class RaylibHost
             renderer.Draw(world);
             Rlgl.DrawRenderBatchActive();
             var work = clock.Elapsed.TotalMilliseconds - start;
-            var last = screenshot != null && stats.Frames + 1 >= frames;
-            if (last)
+            var outOfFrames = stats.Frames + 1 >= frames;
+            var last = screenshot != null && (options.ScreenshotWhen is { } when ? when(world) || outOfFrames : outOfFrames);
+            if (last && options.ScreenshotWhen is { } condition && !condition(world))
+            {
+                log.LogError("The screenshot condition did not hold within {Frames} frames", frames);
+                exit = ExitFailure;
+            }
+            else if (last)
+            {
                 exit = SaveScreenshot(screenshot!, log);
+            }
             RL.EndDrawing();
             stats.Add(work, clock.Elapsed.TotalMilliseconds - start);
             if (last)

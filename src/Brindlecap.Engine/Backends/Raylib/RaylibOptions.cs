@@ -20,6 +20,12 @@ public sealed class RaylibOptions
     /// <summary>How many frames a screenshot run renders before it saves the picture.</summary>
     public int ScreenshotFrames { get; init; } = 60;
 
+    /// <summary>
+    /// When set, the screenshot is taken at the first frame this holds, with <see cref="ScreenshotFrames"/>
+    /// as the most frames to wait (the run fails if it never holds).
+    /// </summary>
+    public Func<World, bool>? ScreenshotWhen { get; init; }
+
     /// <summary>A TTF file to use instead of the system font search.</summary>
     public string? FontPath { get; init; }
 
