@@ -41,13 +41,23 @@ public sealed class HeadlessRunner
     public float Step { get; }
     public SilentAudioOutput Audio { get; }
 
+    /// <summary>When set, the time each frame's step took, in milliseconds, is added here (benchmarks).</summary>
+    public List<double>? FrameTimesMs { get; set; }
+
     /// <summary>Runs one frame with the pointer and keys as they are set.</summary>
     public void Frame()
     {
         World.Input.BeginFrame(_pointer, _held, _keys);
         _keys.Clear();
         _simulated += Step;
+        if (FrameTimesMs is not { } times)
+        {
+            World.Step(Step);
+            return;
+        }
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(Step);
+        times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     public void Frames(int count)
