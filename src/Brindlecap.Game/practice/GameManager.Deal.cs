@@ -59,7 +59,7 @@ public sealed partial class GameManager
     {
         if (firstLaunch)
         {
-            youCardsText.text = "Player with <color=red>Red 50 </color>card makes the first move";
+            youCardsText.text = OfflineTexts.YourCards;
             yourCardsPanel.SetActive(true);
             showPushControl();
             lastCompCard = null;

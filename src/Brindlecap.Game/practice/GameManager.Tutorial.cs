@@ -12,8 +12,8 @@ public sealed partial class GameManager
         {
             firstLaunch = true;
             userTurnHelpShown = hitHelpShown = OpponentHitHelpShown = false;
-            quitMessage.text = "Do you want to\nexit the tutorials?";
-            quitButton.text = "Exit";
+            quitMessage.text = OfflineTexts.TutorialQuitMessage;
+            quitButton.text = OfflineTexts.TutorialQuitButton;
             return;
         }
         firstLaunch = prefs.GetInt("first_launch", 1) == 1;

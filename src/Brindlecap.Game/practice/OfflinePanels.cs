@@ -3,6 +3,7 @@ using Brindlecap.Engine.Graphics;
 using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.content;
+using Brindlecap.Game.core;
 
 namespace Brindlecap.Game.practice;
 
@@ -115,18 +116,71 @@ public sealed class OfflinePanels
 
     private void BuildHints(Node canvas, Action<Action<GameManager>> call)
     {
-        void Hint(string name, string text, string button, Action<GameManager> click, float y = 0f, bool dim = true) =>
-            Hints[name] = UiKit.Hint(canvas, name, text, button, () => call(click), y, dim);
-
-        Hint("initialHelpPanel", OfflineTexts.Intro, OfflineTexts.Next, g => g.NextButtonHelpClicked());
-        Hint("cardHelpPanel", OfflineTexts.CardHelp, OfflineTexts.Begin, g => g.BeginClicked());
-        Hint("yourCardsPanel", "", OfflineTexts.Ok, g => g.OKCardHelpClick(), 350);
+        Hints["initialHelpPanel"] = TutorialHint(canvas, "initialHelpPanel", OfflineTexts.IntroTitle, OfflineTexts.Intro,
+            OfflineTexts.Next, () => call(g => g.NextButtonHelpClicked()), 0f, true,
+            [CardPictures.Back, CardPictures.Back, CardPictures.Back]);
+        Hints["cardHelpPanel"] = TutorialHint(canvas, "cardHelpPanel", OfflineTexts.CardHelpTitle, OfflineTexts.CardHelp,
+            OfflineTexts.Begin, () => call(g => g.BeginClicked()), 0f, true, SuitSamples);
+        Hints["yourCardsPanel"] = TutorialHint(canvas, "yourCardsPanel", null, "", OfflineTexts.Ok, () => call(g => g.OKCardHelpClick()), 350);
         YourCardsText = Hints["yourCardsPanel"].Find("Box/Text")!.GetComponent<Label>()!;
-        Hint("aceCardsPanel", OfflineTexts.AceHelp, OfflineTexts.Ok, g => g.OKCardAceHelpClick(), 350);
-        Hint("dealButtonPanel", OfflineTexts.DealButtonHelp, OfflineTexts.Ok, g => g.OKDealButtonHelpClicked(), 350, dim: false);
-        Hint("userTurnPanel", OfflineTexts.UserTurnHelp, OfflineTexts.Ok, g => g.UserTurnOkClicked(), 350);
-        Hint("hithelpPanel", OfflineTexts.HitHelp, OfflineTexts.Ok, g => g.HitHelpOkClicked(), 350);
-        Hint("opponentHithelpPanel", OfflineTexts.OpponentHitHelp, OfflineTexts.Ok, g => g.OpponentHitClicked(), 350);
-        Hint("dealDialog", OfflineTexts.DealDialog, OfflineTexts.Ok, g => g.OKDealDialogClick(), 350);
+        Hints["aceCardsPanel"] = TutorialHint(canvas, "aceCardsPanel", null, OfflineTexts.AceHelp, OfflineTexts.Ok,
+            () => call(g => g.OKCardAceHelpClick()), 300, true, [CardPictures.Face(Suit.SPADE, CardValue.ACE)]);
+        Hints["dealButtonPanel"] = TutorialHint(canvas, "dealButtonPanel", null, OfflineTexts.DealButtonHelp, OfflineTexts.Ok,
+            () => call(g => g.OKDealButtonHelpClicked()), 350, dim: false);
+        // A gold ring round DEAL itself; the hint box has to stay above the hand, far from the button.
+        var ring = UiKit.Rect(Hints["dealButtonPanel"], "DealRing", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(410, 190));
+        var outline = UiKit.Panel(ring, Color.White.WithAlpha(0), 50, UiKit.Accent);
+        outline.borderWidth = 10f;
+        outline.raycastTarget = false;
+        Hints["userTurnPanel"] = TutorialHint(canvas, "userTurnPanel", null, OfflineTexts.UserTurnHelp, OfflineTexts.Ok,
+            () => call(g => g.UserTurnOkClicked()), 350);
+        Hints["hithelpPanel"] = TutorialHint(canvas, "hithelpPanel", null, OfflineTexts.HitHelp, OfflineTexts.Ok,
+            () => call(g => g.HitHelpOkClicked()), 350);
+        Hints["opponentHithelpPanel"] = TutorialHint(canvas, "opponentHithelpPanel", null, OfflineTexts.OpponentHitHelp, OfflineTexts.Ok,
+            () => call(g => g.OpponentHitClicked()), 350);
+        Hints["dealDialog"] = TutorialHint(canvas, "dealDialog", null, OfflineTexts.DealDialog, OfflineTexts.Ok,
+            () => call(g => g.OKDealDialogClick()), 350);
+    }
+
+    /// <summary>One card of each colour, strongest first, as the card help shows them.</summary>
+    private static readonly Picture[] SuitSamples =
+    [
+        CardPictures.Face(Suit.SPADE, CardValue.ACE),
+        CardPictures.Face(Suit.HEART, CardValue.KING),
+        CardPictures.Face(Suit.CLUB, CardValue.QUEEN),
+        CardPictures.Face(Suit.DIAMOND, CardValue.TEN),
+    ];
+
+    /// <summary>
+    /// A tutorial card: optional title, text, a row of pictures and one button, hidden until opened.
+    /// The children are named Box/Text and Box/Ok like every hint, so scripts and the controller find them.
+    /// </summary>
+    private static Node TutorialHint(Node canvas, string name, string? title, string text, string button, Action onClick,
+        float y, bool dim = true, Picture[]? pictures = null)
+    {
+        var root = UiKit.Stretch(canvas, name);
+        if (dim)
+            UiKit.Panel(root, new Color(0, 0, 0, 110), 0);
+        var titled = title != null ? 90f : 0f;
+        var pictured = pictures is { Length: > 0 } ? 220f : 0f;
+        var height = 480f + titled + pictured;
+        var box = UiKit.Rect(root, "Box", Centre, new Vector2(0, y), new Vector2(900, height));
+        UiKit.Panel(box, UiKit.PanelColor, 40, UiKit.Accent);
+        if (title != null)
+            UiKit.Label(box, "Title", title, 62, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(820, 90), colour: UiKit.Accent).bold = true;
+        UiKit.Label(box, "Text", text, 48, new Vector2(0.5f, 1f), new Vector2(0, -40 - titled - 150), new Vector2(820, 300));
+        if (pictures is { Length: > 0 })
+        {
+            var row = UiKit.Rect(box, "Pictures", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(820, 200));
+            const float step = 150f;
+            for (var i = 0; i < pictures.Length; i++)
+            {
+                var x = (i - (pictures.Length - 1) / 2f) * step;
+                UiKit.Image(row, $"Picture{i}", pictures[i], Centre, new Vector2(x, 0), new Vector2(130, 182)).raycastTarget = false;
+            }
+        }
+        UiKit.Button(box, "Ok", button, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(320, 120), UiKit.ButtonGreen, onClick);
+        root.SetActive(false);
+        return root;
     }
 }

@@ -13,15 +13,20 @@ public static class OfflineTexts
     public const string Home = "Home";
     public const string Replay = "Replay";
 
-    public const string Intro = "Welcome to <color=#FFD839FF>Brindlecap</color>!\n\nPlay your cards and empty your hand before the computer does.";
+    public const string IntroTitle = "How to play";
+    public const string Intro = "Welcome to <color=#FFD839FF>Brindlecap</color>!\n\nPlay one card each round. Empty your hand before the computer does, and you win.";
     public const string Next = "Next";
-    public const string CardHelp = "Every colour is a suit: <color=red>Red</color>, <color=yellow>Yellow</color>, <color=#77ABE7>Blue</color> and <color=#00FF7F>Green</color>.\nThe bigger the number, the stronger the card.";
+    public const string CardHelpTitle = "Your cards";
+    public const string CardHelp = "Each colour is a suit: <color=red>Red</color>, <color=yellow>Yellow</color>, <color=#77ABE7>Blue</color> and <color=#00FF7F>Green</color>.\nThe number is its strength: 50 beats 40, 40 beats 30, and so on.";
     public const string Begin = "Begin";
     public const string Ok = "OK";
-    public const string AceHelp = "This is your <color=red>Red 50</color>: the strongest red card. Tap a card to choose it.";
-    public const string DealButtonHelp = "Press <color=#FFD839FF>DEAL</color> to play the chosen card.";
-    public const string UserTurnHelp = "You won the round!\nNow lead with any card you like.";
-    public const string HitHelp = "You have no card of this colour.\nPlay any card to hit: the computer must take both cards.";
-    public const string OpponentHitHelp = "The computer had no card of your colour and hit back: both cards came to you.\nYou lead again.";
+    public const string YourCards = "Player with <color=red>Red 50 </color>card makes the first move";
+    public const string AceHelp = "This is your <color=red>Red 50</color>, the top red card.\nTap a card to pick it.";
+    public const string DealButtonHelp = "Now press <color=#FFD839FF>DEAL</color> below to play the card you picked.";
+    public const string UserTurnHelp = "You won the round!\nYour turn to lead: play any card you like.";
+    public const string HitHelp = "No card of this colour? Play any card: that's a hit!\nThe computer then takes both cards.";
+    public const string OpponentHitHelp = "The computer had no card of your colour and hit you: both cards went into your hand.\nYou lead again.";
     public const string DealDialog = "Choose a card, then press DEAL.";
+    public const string TutorialQuitMessage = "Do you want to\nexit the tutorials?";
+    public const string TutorialQuitButton = "Exit";
 }
