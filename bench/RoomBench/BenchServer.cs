@@ -6,7 +6,7 @@ using LiteNetLib;
 
 namespace RoomBench;
 
-/// <summary>The server side of the benchmark: the room server, or raw LiteNetLib forwarding to a group of four.</summary>
+/// <summary>The server side of the benchmark: the room server, or raw LiteNetLib reliable forwarding within a group of four.</summary>
 internal static class BenchServer
 {
     public static int Run(string mode, int seconds)
@@ -19,12 +19,13 @@ internal static class BenchServer
             {
                 ListenAddress = "127.0.0.1",
                 Port = 0,
-                Limits = new RoomServerLimits { EventsPerSecond = 1000, EventBurst = 2000 },
+                // The closed-loop runs send far above a card game's pace, so the flood limit must not be what caps them.
+                Limits = new RoomServerLimits { EventsPerSecond = 100_000, EventBurst = 200_000 },
             });
             host.Start();
             Console.WriteLine($"ready {host.Port}");
             WaitForEnd(stop, seconds);
-            Console.WriteLine($"events-in {host.Counters.EventsIn} events-out {host.Counters.EventsOut}");
+            Console.WriteLine($"events-in {host.Counters.EventsIn} events-out {host.Counters.EventsOut} threads {ThreadCpu()}");
             return 0;
         }
         var peers = new List<NetPeer>();
@@ -36,11 +37,13 @@ internal static class BenchServer
         {
             var group = (int)peer.Tag!;
             var data = reader.GetRemainingBytesSpan();
+            // Byte 8 of the load client's payload asks for the sender's own copy too (closed-loop runs).
+            var includeSender = data.Length > 8 && data[8] == 1;
             lock (peers)
             {
                 for (var k = group * 4; k < Math.Min(peers.Count, group * 4 + 4); k++)
                 {
-                    if (peers[k] != peer)
+                    if (includeSender || peers[k] != peer)
                     {
                         peers[k].Send(data, method);
                     }
@@ -53,8 +56,32 @@ internal static class BenchServer
         SocketTuning.RaiseBuffers(net, 8 * 1024 * 1024);
         Console.WriteLine($"ready {net.LocalPort}");
         WaitForEnd(stop, seconds);
+        Console.WriteLine($"threads {ThreadCpu()}");
         net.Stop();
         return 0;
+    }
+
+    /// <summary>CPU seconds per thread name of this process, busiest first, to show which thread saturates.</summary>
+    public static string ThreadCpu()
+    {
+        var byName = new Dictionary<string, double>();
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                var name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                var seconds = (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+                byName[name] = byName.GetValueOrDefault(name) + seconds;
+            }
+            catch (IOException)
+            {
+                // The thread ended while being read.
+            }
+        }
+        return string.Join(' ', byName.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"{kv.Key.Replace(' ', '_')}={kv.Value:F1}s"))
+            + $" gc0={GC.CollectionCount(0)} gc2={GC.CollectionCount(2)} gc-pause={GC.GetTotalPauseDuration().TotalMilliseconds:F0}ms";
     }
 
     private static void WaitForEnd(ManualResetEventSlim stop, int seconds)

@@ -44,6 +44,23 @@ internal sealed class Histogram
         return Buckets * 10 / 1000.0;
     }
 
+    /// <summary>Share of samples per millisecond band, for telling a smooth tail from a second hump.</summary>
+    public string Shape()
+    {
+        var total = Math.Max(1, _counts.Sum());
+        var bands = new[] { 0.5, 1, 2, 3, 5, 10, 15, 20, 30, 50, 100, 200 };
+        var parts = new List<string>();
+        var from = 0;
+        foreach (var upper in bands)
+        {
+            var to = (int)(upper * 100);
+            var n = _counts.Skip(from).Take(to - from).Sum();
+            parts.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"<{upper}ms:{n * 100.0 / total:F2}%"));
+            from = to;
+        }
+        return string.Join(' ', parts);
+    }
+
     public string Serialise() => string.Join(',', _counts.Select((c, k) => (c, k)).Where(x => x.c > 0).Select(x => $"{x.k}:{x.c}"));
 
     public static Histogram Parse(string text)

@@ -8,100 +8,157 @@ using LiteNetLib.Utils;
 
 namespace RoomBench;
 
-/// <summary>Many client connections in one process, each its own manager, polled by a few threads in manual mode.</summary>
+/// <summary>
+/// Many client connections in one process, polled in manual mode by a few threads that block on their sockets
+/// (never sleep while data waits) and take the receive time inside the receive callback.
+/// </summary>
 internal sealed class LoadClient
 {
-    private sealed class Conn
-    {
-        public required NetManager Net;
-        public NetPeer? Peer;
-        public int Room;
-        public int Seat;
-        public bool Welcomed;
-        public bool InRoom;
-        public int Members;
-        public long NextSendTicks;
-        public long LastJoinTicks;
-    }
+    private const int DrainSeconds = 2;
+    private const int ReadyTimeoutSeconds = 45;
+    private static readonly long UpdateEvery = Stopwatch.Frequency / 200;   // pings and resends of idle managers: 5 ms
+    private static readonly long Tick = Stopwatch.Frequency / 1000;
 
-    private readonly string _mode;
+    private readonly bool _raw;
     private readonly int _port;
-    private readonly List<Conn> _conns = new();
-    private readonly Histogram _latency = new();
+    private readonly double _pace;
+    private readonly int _window;
+    private readonly int _seconds;
+    private readonly List<LoadConnection> _conns = new();
+    private long _goTicks;
+    private volatile bool _abort;
     private long _sent;
     private long _received;
+    private long _receivedInWindow;
 
-    public LoadClient(string mode, int port) => (_mode, _port) = (mode, port);
+    /// <param name="mode">"relay" (room server) or "raw" (plain LiteNetLib forwarding).</param>
+    /// <param name="pace">Events per second per client; 0 runs a closed loop of <paramref name="window"/> own events in flight.</param>
+    public LoadClient(string mode, int port, double pace, int window, int seconds) =>
+        (_raw, _port, _pace, _window, _seconds) = (mode == "raw", port, pace, window, seconds);
 
-    public int Run(int firstRoom, int rooms, double ratePerClient, long startUnixMs, int seconds, int threads)
+    private bool ClosedLoop => _pace <= 0;
+
+    public int Run(int firstRoom, int rooms, int threads)
     {
+        var connect = new NetDataWriter();
+        connect.Put(ClientPackets.ConnectRequest("bench"));
         for (var r = firstRoom; r < firstRoom + rooms; r++)
         {
             for (var seat = 0; seat < 4; seat++)
             {
-                var conn = new Conn { Net = null!, Room = r, Seat = seat };
                 var listener = new EventBasedNetListener();
+                var conn = new LoadConnection(new NetManager(listener, null) { DisconnectTimeout = 15_000, IPv6Enabled = false }, r, seat);
                 listener.NetworkReceiveEvent += (_, reader, _, _) => OnReceive(conn, reader.GetRemainingBytesSpan());
-                conn.Net = new NetManager(listener, null) { DisconnectTimeout = 15_000 };
                 conn.Net.StartInManualMode(0);
-                var w = new NetDataWriter();
-                w.Put(ClientPackets.ConnectRequest("bench"));
-                conn.Peer = conn.Net.Connect(new IPEndPoint(IPAddress.Loopback, _port), w);
+                conn.FindSocket();
+                conn.Peer = conn.Net.Connect(new IPEndPoint(IPAddress.Loopback, _port), connect);
                 _conns.Add(conn);
             }
         }
-        var sendStart = Stopwatch.GetTimestamp() + (startUnixMs - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) * Stopwatch.Frequency / 1000;
-        var sendEnd = sendStart + seconds * Stopwatch.Frequency;
-        var drainEnd = sendEnd + 2 * Stopwatch.Frequency;
-        var interval = (long)(Stopwatch.Frequency / ratePerClient);
-        var random = new Random(firstRoom);
-        foreach (var c in _conns)
-        {
-            c.NextSendTicks = sendStart + random.NextInt64(interval);
-        }
-        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() => Loop(t, threads, sendEnd, drainEnd, interval))).ToList();
+        var histograms = Enumerable.Range(0, threads).Select(_ => new Histogram()).ToArray();
+        var workers = Enumerable.Range(0, threads)
+            .Select(t => new Thread(() => Loop(_conns.Where((_, k) => k % threads == t).ToList(), histograms[t])) { Name = $"load-{t}" })
+            .ToList();
         workers.ForEach(t => t.Start());
+        var readyBy = Stopwatch.GetTimestamp() + ReadyTimeoutSeconds * Stopwatch.Frequency;
+        while (_conns.Any(c => !c.Ready(_raw)) && Stopwatch.GetTimestamp() < readyBy)
+        {
+            Thread.Sleep(50);
+        }
+        Console.WriteLine($"ready {_conns.Count(c => c.Ready(_raw))}/{_conns.Count}");
+        // The orchestrator starts every process at once; a closed stdin means it is gone, so stop too.
+        if (Console.In.ReadLine() is "go")
+        {
+            Volatile.Write(ref _goTicks, Stopwatch.GetTimestamp());
+        }
+        else
+        {
+            _abort = true;
+        }
         workers.ForEach(t => t.Join());
-        var ready = _conns.Count(c => _mode == "echo" ? c.Peer?.ConnectionState == ConnectionState.Connected : c.Members == 4);
-        Console.WriteLine($"result sent={_sent} received={_received} ready={ready}/{_conns.Count} hist={_latency.Serialise()}");
+        var all = new Histogram();
+        foreach (var h in histograms)
+        {
+            all.Merge(h);
+        }
+        var ready = _conns.Count(c => c.Ready(_raw));
+        Console.WriteLine($"result sent={_sent} received={_received} inwindow={_receivedInWindow} ready={ready}/{_conns.Count} hist={all.Serialise()}");
         _conns.ForEach(c => c.Net.Stop());
         return 0;
     }
 
-    private void Loop(int index, int threads, long sendEnd, long drainEnd, long interval)
+    private void Loop(List<LoadConnection> mine, Histogram latency)
     {
-        var mine = _conns.Where((_, k) => k % threads == index).ToList();
-        var w = new PacketWriter(64);
-        var last = Stopwatch.GetTimestamp();
-        while (true)
+        foreach (var c in mine)
+        {
+            c.Latency = latency;
+        }
+        using var waiter = new SocketWaiter(mine);
+        var ready = new List<LoadConnection>(mine.Count);
+        var interval = ClosedLoop ? 0 : (long)(Stopwatch.Frequency / _pace);
+        var nextTick = 0L;
+        var nextFullUpdate = 0L;
+        var scheduled = false;
+        while (!_abort)
         {
             var now = Stopwatch.GetTimestamp();
-            if (now >= drainEnd)
+            var go = Volatile.Read(ref _goTicks);
+            var sendEnd = go == 0 ? long.MaxValue : go + _seconds * Stopwatch.Frequency;
+            if (go != 0 && now >= sendEnd + DrainSeconds * Stopwatch.Frequency)
             {
                 return;
             }
-            var elapsedMs = (float)((now - last) * 1000.0 / Stopwatch.Frequency);
-            last = now;
-            foreach (var c in mine)
+            if (go != 0 && !scheduled && !ClosedLoop)
+            {
+                // Each client starts at a random phase of its interval so the offered load is smooth.
+                scheduled = true;
+                var random = new Random(mine[0].Room);
+                mine.ForEach(c => c.NextSendTicks = go + random.NextInt64(interval));
+            }
+            if (now >= nextTick)
+            {
+                // Sends are due at most a tick late; that only shifts them, because the timestamp is taken when sending.
+                var fullUpdate = now >= nextFullUpdate;
+                foreach (var c in mine)
+                {
+                    if (Drive(c, now, go, sendEnd, interval) || fullUpdate)
+                    {
+                        c.Update(now);
+                    }
+                }
+                nextTick = now + Tick;
+                if (fullUpdate)
+                {
+                    nextFullUpdate = now + UpdateEvery;
+                }
+            }
+            waiter.Wait(1, ready);
+            var after = Stopwatch.GetTimestamp();
+            foreach (var c in ready)
             {
                 c.Net.PollEvents();
-                Drive(c, w, now, sendEnd, interval);
-                c.Net.ManualUpdate(elapsedMs);
+                // A closed-loop send the callbacks queued goes out now; acks alone wait for the regular update, as in the game client.
+                if (c.SendQueued)
+                {
+                    c.Update(after);
+                }
             }
-            Thread.Sleep(1);
         }
     }
 
-    private void Drive(Conn c, PacketWriter w, long now, long sendEnd, long interval)
+    /// <summary>Joins the room and sends the events that are due; true when something was queued to send.</summary>
+    private bool Drive(LoadConnection c, long now, long go, long sendEnd, long interval)
     {
         var peer = c.Peer;
         if (peer is null || peer.ConnectionState != ConnectionState.Connected)
         {
-            return;
+            return false;
         }
-        if (_mode == "relay" && !c.InRoom && c.Welcomed && now - c.LastJoinTicks > Stopwatch.Frequency / 5)
+        var queued = false;
+        if (!_raw && !c.InRoom && c.Welcomed && now - c.LastJoinTicks > Stopwatch.Frequency / 5)
         {
             c.LastJoinTicks = now;
+            var w = new PacketWriter(64);
             if (c.Seat == 0)
             {
                 ClientPackets.CreateRoom(w, ClientOp.JoinOrCreate, $"b{c.Room}", new RoomOptions { MaxPlayers = 4, IsVisible = false });
@@ -111,31 +168,66 @@ internal sealed class LoadClient
                 ClientPackets.JoinRoom(w, $"b{c.Room}");
             }
             peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
+            queued = true;
         }
-        var ready = _mode == "echo" || c.Members == 4;
-        if (ready && now >= c.NextSendTicks && now < sendEnd)
+        if (go == 0 || now >= sendEnd || !c.Ready(_raw))
         {
-            c.NextSendTicks += interval;
-            if (_mode == "relay")
-            {
-                ClientPackets.RaiseEvent(w, 100, Stopwatch.GetTimestamp(), ReceiverGroup.Others, null);
-                peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
-            }
-            else
-            {
-                Span<byte> ts = stackalloc byte[8];
-                BinaryPrimitives.WriteInt64BigEndian(ts, Stopwatch.GetTimestamp());
-                peer.Send(ts, DeliveryMethod.ReliableOrdered);
-            }
-            Interlocked.Increment(ref _sent);
+            return queued;
         }
+        if (ClosedLoop)
+        {
+            while (c.Outstanding < _window)
+            {
+                SendEvent(c);
+                queued = true;
+            }
+        }
+        else
+        {
+            while (now >= c.NextSendTicks)
+            {
+                c.NextSendTicks += interval;
+                SendEvent(c);
+                queued = true;
+            }
+        }
+        return queued;
     }
 
-    private void OnReceive(Conn c, ReadOnlySpan<byte> data)
+    private void SendEvent(LoadConnection c)
     {
-        if (_mode == "echo")
+        Span<byte> packet = stackalloc byte[13];
+        var now = Stopwatch.GetTimestamp();
+        int length;
+        if (_raw)
         {
-            Record(BinaryPrimitives.ReadInt64BigEndian(data));
+            BinaryPrimitives.WriteInt64BigEndian(packet, now);
+            packet[8] = ClosedLoop ? (byte)1 : (byte)0;   // 1: the raw server echoes to the sender too
+            BinaryPrimitives.WriteInt32BigEndian(packet[9..], c.Id);
+            length = 13;
+        }
+        else
+        {
+            packet[0] = (byte)ClientOp.RaiseEvent;
+            packet[1] = 100;
+            packet[2] = (byte)(ClosedLoop ? ReceiverGroup.All : ReceiverGroup.Others);
+            packet[3] = (byte)WireType.Long;
+            BinaryPrimitives.WriteInt64BigEndian(packet[4..], now);
+            length = 12;
+        }
+        c.Peer!.Send(packet[..length], DeliveryMethod.ReliableOrdered);
+        c.SendQueued = true;
+        c.Outstanding++;
+        Interlocked.Increment(ref _sent);
+    }
+
+    private void OnReceive(LoadConnection c, ReadOnlySpan<byte> data)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (_raw)
+        {
+            // The raw server forwards the payload unchanged, so the sender's id in it tells an own echo apart.
+            Record(c, now, BinaryPrimitives.ReadInt64BigEndian(data), own: BinaryPrimitives.ReadInt32BigEndian(data[9..]) == c.Id);
             return;
         }
         switch ((ServerOp)data[0])
@@ -149,7 +241,7 @@ internal sealed class LoadClient
                 var r = new PacketReader(data);
                 r.ReadByte(); r.ReadUInt(); r.ReadString(); r.ReadByte(); r.ReadBool(); r.ReadBool(); r.ReadInt(); r.ReadInt();
                 ValueCodec.ReadMap(ref r);
-                r.ReadInt();
+                c.Actor = r.ReadInt();
                 c.Members = r.ReadByte();
                 break;
             }
@@ -158,18 +250,27 @@ internal sealed class LoadClient
                 break;
             case ServerOp.Event:
                 // op, seq (4), sender (4), code, tag, long
-                Record(BinaryPrimitives.ReadInt64BigEndian(data[11..]));
+                Record(c, now, BinaryPrimitives.ReadInt64BigEndian(data[11..]), own: BinaryPrimitives.ReadInt32BigEndian(data[5..]) == c.Actor);
                 break;
         }
     }
 
-    private void Record(long sentTicks)
+    private void Record(LoadConnection c, long now, long sentTicks, bool own)
     {
-        var micros = (Stopwatch.GetTimestamp() - sentTicks) * 1_000_000.0 / Stopwatch.Frequency;
-        lock (_latency)
-        {
-            _latency.Add(micros);
-        }
+        c.Latency!.Add((now - sentTicks) * 1_000_000.0 / Stopwatch.Frequency);
         Interlocked.Increment(ref _received);
+        var go = Volatile.Read(ref _goTicks);
+        if (go != 0 && now < go + _seconds * Stopwatch.Frequency)
+        {
+            Interlocked.Increment(ref _receivedInWindow);
+        }
+        if (own && ClosedLoop)
+        {
+            c.Outstanding--;
+            if (now < go + _seconds * Stopwatch.Frequency)
+            {
+                SendEvent(c);
+            }
+        }
     }
 }

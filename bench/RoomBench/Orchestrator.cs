@@ -9,75 +9,111 @@ internal static class Orchestrator
     private const double CardPace = 0.5;   // events per second per client: one card every couple of seconds
     private const double StressPace = 20;
 
-    private sealed record Figures(string Name, int Rooms, double Pace, long Sent, long Received, Histogram Latency, double Seconds, double ServerCpuSeconds, long ServerMemDelta, int Ready);
-
-    public static int Run(int seconds, int loadProcesses, bool quick)
+    public static int Run(BenchSettings settings)
     {
-        var results = new List<Figures>();
-        var roomCounts = quick ? new[] { 100 } : new[] { 100, 500, 1000 };
-        Console.WriteLine($"# RoomBench: loopback only, {loadProcesses} load processes, {seconds} s per scenario, {Environment.ProcessorCount} cores");
-        Console.WriteLine("scenario             rooms conns   pace  relayed/s    p50ms  p99ms p999ms  lost  cpu-ms/1k-ev  KB/conn");
+        var roomCounts = settings.Quick ? new[] { 100 } : new[] { 100, 500, 1000 };
+        var maxRooms = roomCounts[^1];
+        Console.WriteLine($"# RoomBench: loopback only, {settings.Seconds} s per scenario, {Environment.ProcessorCount} cores, " +
+            $"one load process per {settings.ConnsPerProcess} connections (at most {settings.MaxLoadProcesses}), one poll thread per {settings.ConnsPerThread}");
+        Console.WriteLine("# pace = events/s per client; wN = closed loop, N own events in flight per client, every event to all four");
+        Console.WriteLine("# cores = CPU seconds per wall second over the measured window: server, all load processes, and everything else on the machine");
+        Console.WriteLine(Figures.Header);
+        if (settings.Only is { } only)
+        {
+            // One scenario, "mode,rooms,pace,window", for looking at a single figure.
+            var f = only.Split(',');
+            var one = Show(Scenario(settings, f[0], int.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture)));
+            Console.WriteLine(one.Latency.Shape());
+            return 0;
+        }
+        var rows = new List<Figures>();
         foreach (var rooms in roomCounts)
         {
             foreach (var pace in new[] { CardPace, StressPace })
             {
-                var f = Scenario("relay", rooms, pace, seconds, loadProcesses);
-                results.Add(f);
-                Print(f);
+                rows.Add(Show(Scenario(settings, "relay", rooms, pace, 0)));
             }
         }
-        var maxRooms = roomCounts[^1];
-        var raw = Scenario("echo", maxRooms, StressPace, seconds, loadProcesses);
-        Print(raw);
-        var relay = results.Last(r => r.Rooms == maxRooms && r.Pace == StressPace);
-        var ratio = relay.Received / relay.Seconds / (raw.Received / raw.Seconds);
-        var card = results.Last(r => r.Rooms == maxRooms && r.Pace == CardPace);
+        foreach (var pace in new[] { CardPace, StressPace })
+        {
+            rows.Add(Show(Scenario(settings, "raw", maxRooms, pace, 0)));
+        }
+        var relaySat = new List<Figures>();
+        var rawSat = new List<Figures>();
+        foreach (var window in settings.Windows)
+        {
+            relaySat.Add(Show(Scenario(settings, "relay", maxRooms, 0, window)));
+            rawSat.Add(Show(Scenario(settings, "raw", maxRooms, 0, window)));
+        }
+        var relayMax = relaySat.MaxBy(f => f.PerSecond)!;
+        var rawMax = rawSat.MaxBy(f => f.PerSecond)!;
+        var ratio = relayMax.PerSecond / rawMax.PerSecond;
+        var card = rows.Last(r => r.Mode == "relay" && r.Rooms == maxRooms && r.Pace == CardPace);
+        var stress = rows.Last(r => r.Mode == "relay" && r.Rooms == maxRooms && r.Pace == StressPace);
+        var p99 = card.Latency.PercentileMs(0.99);
         Console.WriteLine();
-        Console.WriteLine($"goal p99 < 5 ms at {maxRooms} rooms (card pace): {card.Latency.PercentileMs(0.99):F2} ms -> {(card.Latency.PercentileMs(0.99) < 5 ? "met" : "NOT met")}");
-        Console.WriteLine($"goal no event lost at {maxRooms} rooms: card {card.Sent * 3 - card.Received}, stress {relay.Sent * 3 - relay.Received} -> {(card.Sent * 3 == card.Received && relay.Sent * 3 == relay.Received ? "met" : "NOT met")}");
-        Console.WriteLine($"goal throughput >= 50% of raw LiteNetLib fan-out: {ratio:P0} -> {(ratio >= 0.5 ? "met" : "NOT met")}");
+        Console.WriteLine(Invariant($"saturation (closed loop, {maxRooms} rooms): relay max {relayMax.PerSecond:F0} delivered/s ({relayMax.Label}), raw LiteNetLib max {rawMax.PerSecond:F0} delivered/s ({rawMax.Label}), ratio {ratio:P0}"));
+        Console.WriteLine(Invariant($"goal p99 < 5 ms at {maxRooms} rooms (card pace): {p99:F2} ms -> {(p99 < 5 ? "met" : "NOT met")}"));
+        var lostRows = rows.Concat(relaySat).Where(r => r.Mode == "relay" && r.Rooms == maxRooms).ToList();
+        Console.WriteLine($"goal no event lost at {maxRooms} rooms: {string.Join(", ", lostRows.Select(r => $"{r.Label} {r.Lost}"))} -> {(lostRows.All(r => r.Lost == 0) ? "met" : "NOT met")}");
+        Console.WriteLine(Invariant($"goal throughput >= 50% of raw LiteNetLib reliable relay: {ratio:P0} -> {(ratio >= 0.5 ? "met" : "NOT met")}"));
+        Console.WriteLine(Invariant($"(stress pace at {maxRooms} rooms, offered {stress.Rooms * 4 * StressPace * 3:F0}/s: delivered {stress.PerSecond:F0}/s, p99 {stress.Latency.PercentileMs(0.99):F2} ms)"));
         return 0;
     }
 
-    private static void Print(Figures f)
+    private static Figures Show(Figures f)
     {
-        var perSecond = f.Received / f.Seconds;
-        var cpuPer1k = f.Received > 0 ? f.ServerCpuSeconds * 1000 / (f.Received / 1000.0) : double.NaN;
-        var conns = f.Rooms * 4;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{f.Name,-20} {f.Rooms,5} {conns,5} {f.Pace,6:F1} {perSecond,10:F0} {f.Latency.PercentileMs(0.5),8:F2} {f.Latency.PercentileMs(0.99),6:F2} {f.Latency.PercentileMs(0.999),6:F2} {f.Sent * 3 - f.Received,5} {cpuPer1k,13:F1} {f.ServerMemDelta / 1024.0 / conns,8:F1}  (ready {f.Ready}/{conns})"));
+        Console.WriteLine(f.Row());
+        return f;
     }
 
-    private static Figures Scenario(string mode, int rooms, double pace, int seconds, int loadProcesses)
+    private static Figures Scenario(BenchSettings settings, string mode, int rooms, double pace, int window)
     {
         var self = typeof(Orchestrator).Assembly.Location;
-        using var server = Start(self, $"server {mode} {seconds + 90}");
+        var conns = rooms * 4;
+        var processes = Math.Clamp((conns + settings.ConnsPerProcess - 1) / settings.ConnsPerProcess, 1, settings.MaxLoadProcesses);
+        var roomsPerProcess = (rooms + processes - 1) / processes;
+        using var server = Start(self, $"server {mode} {settings.Seconds + 120}");
         var ready = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("server did not start");
-        var port = int.Parse(ready.Split(' ')[1]);
+        var port = int.Parse(ready.Split(' ')[1], CultureInfo.InvariantCulture);
         var memBefore = Rss(server.Id);
-        var connectBudgetMs = 3000 + rooms * 8;
-        var start = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + connectBudgetMs;
-        var perProcess = (rooms + loadProcesses - 1) / loadProcesses;
         var loads = new List<Process>();
-        for (var first = 0; first < rooms; first += perProcess)
+        for (var first = 0; first < rooms; first += roomsPerProcess)
         {
-            var count = Math.Min(perProcess, rooms - first);
-            loads.Add(Start(self, string.Create(CultureInfo.InvariantCulture, $"load {mode} {port} {first} {count} {pace} {start} {seconds} 3")));
+            var count = Math.Min(roomsPerProcess, rooms - first);
+            var threads = Math.Max(1, (count * 4 + settings.ConnsPerThread - 1) / settings.ConnsPerThread);
+            loads.Add(Start(self, Invariant($"load {mode} {port} {first} {count} {pace} {window} {settings.Seconds} {threads}")));
+        }
+        // Every process reports when its clients sit in full rooms; then all start sending at once.
+        foreach (var p in loads)
+        {
+            p.StandardOutput.ReadLine();
         }
         var outputs = loads.Select(p => p.StandardOutput.ReadToEndAsync()).ToList();
-        Thread.Sleep((int)Math.Max(0, start - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         var memAfter = Rss(server.Id);
-        var cpu0 = server.TotalProcessorTime;
-        Thread.Sleep(seconds * 1000);
-        var cpu1 = server.TotalProcessorTime;
+        var serverCpu0 = server.TotalProcessorTime;
+        var loadCpu0 = loads.Sum(p => p.TotalProcessorTime.TotalSeconds);
+        var machine0 = MachineLoad.BusySeconds();
+        loads.ForEach(p => p.StandardInput.WriteLine("go"));
+        var watch = Stopwatch.StartNew();
+        Thread.Sleep(settings.Seconds * 1000);
+        var serverCpu = (server.TotalProcessorTime - serverCpu0).TotalSeconds;
+        var loadCpu = loads.Sum(p => p.TotalProcessorTime.TotalSeconds) - loadCpu0;
+        var otherCpu = Math.Max(0, MachineLoad.BusySeconds() - machine0 - serverCpu - loadCpu);
+        var wall = watch.Elapsed.TotalSeconds;
         loads.ForEach(p => p.WaitForExit(60_000));
         server.StandardInput.WriteLine();
+        var serverReport = server.StandardOutput.ReadToEndAsync();
         server.WaitForExit(10_000);
-        if (!server.HasExited)
+        if (settings.Only is not null && serverReport.Wait(5000))
         {
-            server.Kill();
+            Console.WriteLine("server: " + serverReport.Result.Trim());
         }
-        long sent = 0, received = 0;
+        foreach (var p in loads.Append(server).Where(p => !p.HasExited))
+        {
+            p.Kill();
+        }
+        long sent = 0, received = 0, inWindow = 0;
         var readyCount = 0;
         var hist = new Histogram();
         foreach (var text in outputs.Select(o => o.Result))
@@ -88,15 +124,17 @@ internal static class Orchestrator
                 var kv = part.Split('=', 2);
                 switch (kv[0])
                 {
-                    case "sent": sent += long.Parse(kv[1]); break;
-                    case "received": received += long.Parse(kv[1]); break;
-                    case "ready": readyCount += int.Parse(kv[1].Split('/')[0]); break;
+                    case "sent": sent += long.Parse(kv[1], CultureInfo.InvariantCulture); break;
+                    case "received": received += long.Parse(kv[1], CultureInfo.InvariantCulture); break;
+                    case "inwindow": inWindow += long.Parse(kv[1], CultureInfo.InvariantCulture); break;
+                    case "ready": readyCount += int.Parse(kv[1].Split('/')[0], CultureInfo.InvariantCulture); break;
                     case "hist": hist.Merge(Histogram.Parse(kv[1])); break;
                 }
             }
         }
-        var name = mode == "echo" ? "raw-litenetlib-fanout" : pace == CardPace ? "relay-card" : "relay-stress";
-        return new Figures(name, rooms, pace, sent, received, hist, seconds, (cpu1 - cpu0).TotalSeconds, memAfter - memBefore, readyCount);
+        var copies = window > 0 ? 4 : 3;
+        return new Figures(mode, rooms, pace, window, loads.Count, sent * copies - received, inWindow / (double)settings.Seconds, hist,
+            serverCpu / wall, loadCpu / wall, otherCpu / wall, (memAfter - memBefore) / 1024.0 / conns, readyCount);
     }
 
     private static Process Start(string dll, string arguments)
@@ -113,6 +151,8 @@ internal static class Orchestrator
     private static long Rss(int pid)
     {
         var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
-        return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

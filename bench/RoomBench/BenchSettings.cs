@@ -1,0 +1,26 @@
+namespace RoomBench;
+
+/// <summary>Command-line settings of a benchmark run.</summary>
+internal sealed record BenchSettings(int Seconds, int ConnsPerProcess, int ConnsPerThread, int MaxLoadProcesses, int[] Windows, bool Quick, string? Only)
+{
+    public static BenchSettings Parse(string[] args)
+    {
+        var windows = Value(args, "--windows", "4,16").Split(',').Select(int.Parse).ToArray();
+        // Leave cores for the server's receive, logic and core threads.
+        var maxLoads = Math.Max(1, Environment.ProcessorCount - 4);
+        return new BenchSettings(
+            int.Parse(Value(args, "--seconds", "6")),
+            int.Parse(Value(args, "--conns-per-process", "500")),
+            int.Parse(Value(args, "--conns-per-thread", "250")),
+            int.Parse(Value(args, "--max-load-processes", maxLoads.ToString())),
+            windows,
+            args.Contains("--quick"),
+            Array.IndexOf(args, "--only") >= 0 ? Value(args, "--only", "") : null);
+    }
+
+    private static string Value(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+}
