@@ -7,11 +7,15 @@ public sealed class PracticeAutopilotComponent : Component
 {
     private PracticeAutopilot _pilot = new(0);
     private float _wait;
+    private double _resultsSince;
 
     public int seed { get; set; }
 
     /// <summary>Seconds between two actions, so that a viewer can follow.</summary>
     public float pause { get; set; } = 0.35f;
+
+    /// <summary>Seconds the results stay up before the next match.</summary>
+    public float resultsPause { get; set; } = 2.5f;
 
     public override void Awake()
     {
@@ -22,10 +26,16 @@ public sealed class PracticeAutopilotComponent : Component
     public override void Update()
     {
         _wait -= Time.deltaTime;
-        if (_wait > 0 || World.FindObjectOfType<GameManager>() is not { } gm)
+        if (World.FindObjectOfType<GameManager>() is not { } gm)
+            return;
+        if (!gm.homeButton.interactable)
+            _resultsSince = Time.time;
+        if (_wait > 0)
             return;
         switch (_pilot.Next(gm))
         {
+            case PilotAction.Press press when press.Button == gm.retryButton && Time.time - _resultsSince < resultsPause:
+                break;
             case PilotAction.Press press:
                 press.Button.Click();
                 _wait = pause;
