@@ -133,14 +133,17 @@ public sealed class OfflinePanels
         outline.borderWidth = 10f;
         outline.raycastTarget = false;
         Hints["userTurnPanel"] = TutorialHint(canvas, "userTurnPanel", null, OfflineTexts.UserTurnHelp, OfflineTexts.Ok,
-            () => call(g => g.UserTurnOkClicked()), 350);
+            () => call(g => g.UserTurnOkClicked()), HintAboveTable);
         Hints["hithelpPanel"] = TutorialHint(canvas, "hithelpPanel", null, OfflineTexts.HitHelp, OfflineTexts.Ok,
-            () => call(g => g.HitHelpOkClicked()), 350);
+            () => call(g => g.HitHelpOkClicked()), HintAboveTable);
         Hints["opponentHithelpPanel"] = TutorialHint(canvas, "opponentHithelpPanel", null, OfflineTexts.OpponentHitHelp, OfflineTexts.Ok,
-            () => call(g => g.OpponentHitClicked()), 350);
+            () => call(g => g.OpponentHitClicked()), HintAboveTable);
         Hints["dealDialog"] = TutorialHint(canvas, "dealDialog", null, OfflineTexts.DealDialog, OfflineTexts.Ok,
             () => call(g => g.OKDealDialogClick()), 350);
     }
+
+    /// <summary>Where the in-match hints sit: over the computer's row, so the card on the table stays in sight.</summary>
+    private const float HintAboveTable = 690f;
 
     /// <summary>One card of each colour, strongest first, as the card help shows them.</summary>
     private static readonly Picture[] SuitSamples =
