@@ -15,7 +15,16 @@ public static class PracticeStates
         ["loss"] = g => g.gameOverPanel.activeSelf && g.usercards.Count > 0 && g.homeButton.interactable,
     };
 
-    /// <summary>Whether the practice match in <paramref name="world"/> is at the named moment.</summary>
-    public static bool Holds(World world, string name) =>
-        All.TryGetValue(name, out var test) && world.FindObjectOfType<GameManager>() is { } gm && test(gm);
+    /// <summary>
+    /// Whether the practice match in <paramref name="world"/> is at the named moment; "panel:NAME" holds
+    /// while the scene's panel of that name is open.
+    /// </summary>
+    public static bool Holds(World world, string name)
+    {
+        if (world.FindObjectOfType<GameManager>() is not { } gm)
+            return false;
+        if (name.StartsWith("panel:", StringComparison.Ordinal))
+            return world.AllNodes().Any(n => n.Name == name[6..] && n.activeInHierarchy);
+        return All.TryGetValue(name, out var test) && test(gm);
+    }
 }
