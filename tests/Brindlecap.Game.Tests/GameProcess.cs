@@ -38,6 +38,9 @@ public static class GameProcess
         {
             psi.FileName = FindXvfbRun() ?? throw new InvalidOperationException("xvfb-run is not installed.");
             psi.ArgumentList.Add("-a");
+            // Start the search for a free display far from the usual :99 so parallel runs rarely race for one.
+            psi.ArgumentList.Add("-n");
+            psi.ArgumentList.Add(Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x1024x24");
             psi.ArgumentList.Add(dotnet);
