@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using Brindlecap.RoomServer.Core;
@@ -13,12 +12,10 @@ public sealed partial class RoomServerHost
     {
         Connected,
         Disconnected,
-        Packet,
-        Oversized,
         Query,
     }
 
-    private readonly record struct WorkItem(WorkKind Kind, int Connection, byte[]? Data, int Length, bool Reliable, string? Version, Action? Action = null, NetPeer? Peer = null);
+    private readonly record struct WorkItem(WorkKind Kind, int Connection, string? Version, Action? Action = null, NetPeer? Peer = null);
 
     /// <summary>Reads the connection request: magic, protocol version, application version; null when invalid.</summary>
     internal static string? ParseHandshake(ReadOnlySpan<byte> data)
@@ -40,7 +37,7 @@ public sealed partial class RoomServerHost
         }
     }
 
-    /// <summary>Runs on LiteNetLib's threads and only hands work to the core thread.</summary>
+    /// <summary>Runs on LiteNetLib's threads: packets are handled in place, everything else is queued for the core thread.</summary>
     private sealed class Listener(RoomServerHost host) : INetEventListener
     {
         public void OnConnectionRequest(ConnectionRequest request)
@@ -61,23 +58,16 @@ public sealed partial class RoomServerHost
         }
 
         public void OnPeerConnected(NetPeer peer) =>
-            host.Enqueue(new WorkItem(WorkKind.Connected, peer.Id, null, 0, true, (string?)peer.Tag ?? string.Empty, null, peer));
+            host.Enqueue(new WorkItem(WorkKind.Connected, peer.Id, (string?)peer.Tag ?? string.Empty, null, peer));
 
+        // Also raised inside the core's own calls (a dropped connection), so it is queued rather than handled in place.
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>
-            host.Enqueue(new WorkItem(WorkKind.Disconnected, peer.Id, null, 0, true, null));
+            host.Enqueue(new WorkItem(WorkKind.Disconnected, peer.Id, null));
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
-            var span = reader.GetRemainingBytesSpan();
             var reliable = deliveryMethod != DeliveryMethod.Unreliable && deliveryMethod != DeliveryMethod.Sequenced;
-            if (span.Length > host._options.Limits.MaxPayloadBytes)
-            {
-                host.Enqueue(new WorkItem(WorkKind.Oversized, peer.Id, null, span.Length, reliable, null));
-                return;
-            }
-            var data = ArrayPool<byte>.Shared.Rent(Math.Max(1, span.Length));
-            span.CopyTo(data);
-            host.Enqueue(new WorkItem(WorkKind.Packet, peer.Id, data, span.Length, reliable, null));
+            host.HandlePacket(peer.Id, reader.GetRemainingBytesSpan(), reliable);
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -93,7 +83,7 @@ public sealed partial class RoomServerHost
         public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }
 
-    /// <summary>Sends the core's packets; called on the core thread only.</summary>
+    /// <summary>Sends the core's packets; called only under the core's lock.</summary>
     private sealed class Output(RoomServerHost host) : IRoomOutput
     {
         public void Send(int connectionId, ReadOnlySpan<byte> packet, bool reliable)

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using Brindlecap.RoomServer.Core;
@@ -10,7 +9,14 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Brindlecap.RoomServer;
 
-/// <summary>Serves a <see cref="RoomCore"/> over LiteNetLib: network threads hand packets to one core thread.</summary>
+/// <summary>
+/// Serves a <see cref="RoomCore"/> over LiteNetLib. Packets are handled on the library's receive thread under the core's
+/// lock; connections, departures, queries and timers go through a queue that the core thread drains under the same lock.
+/// </summary>
+/// <remarks>
+/// Handling packets where they arrive saves a thread wake per event: on a loaded machine each wake can cost milliseconds,
+/// and a hand-off to a core thread put one more of them between every receive and the send that relays it.
+/// </remarks>
 public sealed partial class RoomServerHost : IDisposable
 {
     private readonly RoomServerOptions _options;
@@ -20,6 +26,7 @@ public sealed partial class RoomServerHost : IDisposable
     private readonly ServerClock _clock = new();
     private readonly ConcurrentQueue<WorkItem> _queue = new();
     private readonly ManualResetEventSlim _signal = new(false);
+    private readonly object _gate = new();
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly Thread _coreThread;
     private volatile bool _running;
@@ -73,7 +80,7 @@ public sealed partial class RoomServerHost : IDisposable
     public Task<T> QueryAsync<T>(Func<RoomCore, T> query)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Enqueue(new WorkItem(WorkKind.Query, 0, null, 0, false, null, () =>
+        Enqueue(new WorkItem(WorkKind.Query, 0, null, () =>
         {
             try
             {
@@ -118,7 +125,7 @@ public sealed partial class RoomServerHost : IDisposable
     private void RunOnCore(Action action)
     {
         using var done = new ManualResetEventSlim();
-        Enqueue(new WorkItem(WorkKind.Query, 0, null, 0, false, null, () =>
+        Enqueue(new WorkItem(WorkKind.Query, 0, null, () =>
         {
             action();
             done.Set();
@@ -142,25 +149,60 @@ public sealed partial class RoomServerHost : IDisposable
         }
     }
 
+    /// <summary>One packet, on the receive thread: the core handles it at once and the library is told to send.</summary>
+    private void HandlePacket(int connection, ReadOnlySpan<byte> data, bool reliable)
+    {
+        bool flush;
+        lock (_gate)
+        {
+            // Queued connections come first, so a client's Welcome always precedes the answer to its first packet.
+            DrainQueue();
+            try
+            {
+                if (data.Length > _options.Limits.MaxPayloadBytes)
+                {
+                    _core.OnOversizedPacket(connection, data.Length, _clock.NowMs);
+                }
+                else
+                {
+                    _core.OnPacket(connection, data, reliable, _clock.NowMs);
+                }
+            }
+            catch (Exception e)
+            {
+                // A fault in one packet's handling must never stop the server for everybody else.
+                _logger.LogError(e, "Room core failed on a packet from connection {Connection}", connection);
+            }
+            flush = _sentSinceFlush;
+            _sentSinceFlush = false;
+        }
+        if (flush)
+        {
+            _net.TriggerUpdate();
+        }
+    }
+
     private void CoreLoop()
     {
         var lastTick = 0L;
         while (_running)
         {
-            while (_queue.TryDequeue(out var item))
+            bool flush;
+            lock (_gate)
             {
-                Process(item);
-            }
-            if (_sentSinceFlush)
-            {
+                DrainQueue();
+                var now = _clock.NowMs;
+                if (now - lastTick >= 100)
+                {
+                    lastTick = now;
+                    _core.Tick(now);
+                }
+                flush = _sentSinceFlush;
                 _sentSinceFlush = false;
-                _net.TriggerUpdate();
             }
-            var now = _clock.NowMs;
-            if (now - lastTick >= 100)
+            if (flush)
             {
-                lastTick = now;
-                _core.Tick(now);
+                _net.TriggerUpdate();
             }
             Volatile.Write(ref _sleeping, 1);
             if (_queue.IsEmpty && _running)
@@ -169,6 +211,15 @@ public sealed partial class RoomServerHost : IDisposable
             }
             Volatile.Write(ref _sleeping, 0);
             _signal.Reset();
+        }
+    }
+
+    /// <summary>Runs the queued work; the caller holds the core's lock.</summary>
+    private void DrainQueue()
+    {
+        while (_queue.TryDequeue(out var item))
+        {
+            Process(item);
         }
     }
 
@@ -187,12 +238,6 @@ public sealed partial class RoomServerHost : IDisposable
                     _peers.Remove(item.Connection);
                     _core.OnDisconnected(item.Connection, now);
                     break;
-                case WorkKind.Packet:
-                    _core.OnPacket(item.Connection, item.Data.AsSpan(0, item.Length), item.Reliable, now);
-                    break;
-                case WorkKind.Oversized:
-                    _core.OnOversizedPacket(item.Connection, item.Length, now);
-                    break;
                 case WorkKind.Query:
                     item.Action!();
                     break;
@@ -200,15 +245,8 @@ public sealed partial class RoomServerHost : IDisposable
         }
         catch (Exception e)
         {
-            // A fault in one packet's handling must never stop the server for everybody else.
+            // A fault in one item's handling must never stop the server for everybody else.
             _logger.LogError(e, "Room core failed on a {Kind} from connection {Connection}", item.Kind, item.Connection);
-        }
-        finally
-        {
-            if (item.Data is not null)
-            {
-                ArrayPool<byte>.Shared.Return(item.Data);
-            }
         }
     }
 }

@@ -5,9 +5,9 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Brindlecap.RoomServer.Core;
 
 /// <summary>
-/// The room server's state with no sockets in it: packets in, packets out, all on one thread.
+/// The room server's state with no sockets in it: packets in, packets out, one call at a time.
 /// </summary>
-/// <remarks>Not thread-safe by design: a host feeds it from a single thread so every room sees one order of events.</remarks>
+/// <remarks>Not thread-safe by design: a host feeds it one call at a time (one thread, or one lock) so every room sees one order of events.</remarks>
 public sealed partial class RoomCore
 {
     private readonly RoomServerLimits _limits;
