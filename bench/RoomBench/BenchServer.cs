@@ -51,7 +51,8 @@ internal static class BenchServer
             }
             net!.TriggerUpdate();
         };
-        net = new NetManager(listener, null) { UnsyncedEvents = true, UpdateTime = 5, DisconnectTimeout = 10_000 };
+        // Tuned as the room server is (events on the receive thread, a send pass after each packet, IPv4 only), so the baseline is LiteNetLib at its best.
+        net = new NetManager(listener, null) { UnsyncedEvents = true, UpdateTime = 5, DisconnectTimeout = 10_000, IPv6Enabled = false };
         net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
         SocketTuning.RaiseBuffers(net, 8 * 1024 * 1024);
         Console.WriteLine($"ready {net.LocalPort}");

@@ -11,7 +11,7 @@ internal sealed record BenchSettings(int Seconds, int ConnsPerProcess, int Conns
         return new BenchSettings(
             int.Parse(Value(args, "--seconds", "6")),
             int.Parse(Value(args, "--conns-per-process", "500")),
-            int.Parse(Value(args, "--conns-per-thread", "250")),
+            int.Parse(Value(args, "--conns-per-thread", "500")),
             int.Parse(Value(args, "--max-load-processes", maxLoads.ToString())),
             windows,
             args.Contains("--quick"),

@@ -119,20 +119,28 @@ internal sealed class LoadClient
             {
                 // Sends are due at most a tick late; that only shifts them, because the timestamp is taken when sending.
                 var fullUpdate = now >= nextFullUpdate;
+                if (fullUpdate)
+                {
+                    nextFullUpdate = now + UpdateEvery;
+                }
+                nextTick = nextFullUpdate;
                 foreach (var c in mine)
                 {
                     if (Drive(c, now, go, sendEnd, interval) || fullUpdate)
                     {
                         c.Update(now);
                     }
+                    if (scheduled && c.NextSendTicks < nextTick)
+                    {
+                        nextTick = c.NextSendTicks;
+                    }
                 }
-                nextTick = now + Tick;
-                if (fullUpdate)
-                {
-                    nextFullUpdate = now + UpdateEvery;
-                }
+                // Before the start the loop still wakes every few milliseconds to see the start signal.
+                nextTick = Math.Max(nextTick, now + Tick);
             }
-            waiter.Wait(1, ready);
+            // Wakes for data at once; otherwise sleeps until the next send or update is due, so idle threads stay idle.
+            var waitMs = (nextTick - Stopwatch.GetTimestamp() + Stopwatch.Frequency / 1000 - 1) * 1000 / Stopwatch.Frequency;
+            waiter.Wait((int)Math.Clamp(waitMs, 0, 5), ready);
             var after = Stopwatch.GetTimestamp();
             foreach (var c in ready)
             {
