@@ -1,6 +1,7 @@
 using Brindlecap.Engine.Scene;
 using Brindlecap.Game.menu;
 using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
 
 namespace Brindlecap.Game;
 
@@ -19,6 +20,11 @@ public static class GameScenes
         {
             Survivors.Ensure(w, settings);
             OfflineScene.Build(w);
+        });
+        world.Scenes.Register(MultiplayerScene.Name, w =>
+        {
+            Survivors.Ensure(w, settings);
+            MultiplayerScene.Build(w);
         });
     }
 }

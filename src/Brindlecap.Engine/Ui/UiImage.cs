@@ -10,4 +10,7 @@ public sealed class UiImage : Component
     public Color color { get; set; } = Color.White;
     public bool preserveAspect { get; set; } = true;
     public bool raycastTarget { get; set; } = true;
+
+    /// <summary>How much of the picture shows, 0..1, filled from the bottom up (a turn ring running out).</summary>
+    public float fillAmount { get; set; } = 1f;
 }

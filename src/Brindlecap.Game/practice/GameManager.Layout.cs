@@ -62,35 +62,10 @@ public sealed partial class GameManager
     }
 
     /// <summary>Closes the gap a pushed card leaves: lower cards step down, higher ones stay.</summary>
-    public void moveCardsDown(Node column, Node pushedCard)
-    {
-        var pushed = CardOf(pushedCard).value;
-        foreach (var child in column.Children)
-        {
-            if (CardOf(child).value >= pushed)
-                continue;
-            var p = child.LocalPosition;
-            child.LocalPosition = p with { Y = Math.Max(0f, p.Y - CARD_VERTICAL_OFFSET) };
-        }
-    }
+    public void moveCardsDown(Node column, Node pushedCard) => HandColumn.CloseUp(column, CardOf(pushedCard).value);
 
     /// <summary>Puts a card, already a child of the column, into value order; returns its place.</summary>
-    public Vector3 reorderCards(Node card, Node column)
-    {
-        var value = CardOf(card).value;
-        var target = column.Children.Where(c => c != card).ToList().FindIndex(c => CardOf(c).value < value);
-        card.SiblingIndex = target < 0 ? column.childCount - 1 : target;
-        var place = Vector3.Zero;
-        for (var k = 0; k < column.childCount; k++)
-        {
-            var slot = new Vector3(0, k * CARD_VERTICAL_OFFSET, k);
-            if (column.GetChild(k) == card)
-                place = slot;
-            else
-                column.GetChild(k).LocalPosition = slot;
-        }
-        return place;
-    }
+    public Vector3 reorderCards(Node card, Node column) => HandColumn.Insert(card, column);
 
     public void startAnimateUserCard()
     {
@@ -261,10 +236,5 @@ public sealed partial class GameManager
 
     private static void Nudge(Node card, float dx) => card.LocalPosition += new Vector3(dx, 0, 0);
 
-    private static void TintColumn(Node column, Engine.Graphics.Color colour)
-    {
-        foreach (var card in column.Children)
-            if (card.GetComponent<SpriteRenderer>() is { } r)
-                r.color = colour;
-    }
+    private static void TintColumn(Node column, Engine.Graphics.Color colour) => HandColumn.Tint(column, colour);
 }

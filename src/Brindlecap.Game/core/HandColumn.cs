@@ -1,0 +1,56 @@
+using System.Numerics;
+using Brindlecap.Engine.Graphics;
+using Brindlecap.Engine.Scene;
+
+namespace Brindlecap.Game.core;
+
+/// <summary>
+/// One suit column of a hand, shared by both kinds of match: children in descending value, the highest at
+/// the column's origin, each step <see cref="Step"/> higher.
+/// </summary>
+public static class HandColumn
+{
+    public const float Step = 0.35f;
+
+    /// <summary>Closes the gap a played card leaves: lower cards step down, higher ones stay.</summary>
+    public static void CloseUp(Node column, CardValue played)
+    {
+        foreach (var child in column.Children)
+        {
+            if (child.GetComponent<Card>() is not { } c || c.value >= played)
+                continue;
+            var p = child.LocalPosition;
+            child.LocalPosition = p with { Y = Math.Max(0f, p.Y - Step) };
+        }
+    }
+
+    /// <summary>
+    /// Puts a card that is already a child of the column into value order and returns its place; the other
+    /// children move to their places at once unless <paramref name="stillFlying"/> keeps them moving.
+    /// </summary>
+    public static Vector3 Insert(Node card, Node column, Func<Node, Vector3, bool>? stillFlying = null)
+    {
+        var value = card.GetComponent<Card>()!.value;
+        var target = column.Children.Where(c => c != card).ToList().FindIndex(c => c.GetComponent<Card>()!.value < value);
+        card.SiblingIndex = target < 0 ? column.childCount - 1 : target;
+        var place = Vector3.Zero;
+        for (var k = 0; k < column.childCount; k++)
+        {
+            var slot = new Vector3(0, k * Step, k);
+            var child = column.GetChild(k);
+            if (child == card)
+                place = slot;
+            else if (stillFlying == null || !stillFlying(child, slot))
+                child.LocalPosition = slot;
+        }
+        return place;
+    }
+
+    /// <summary>Tints every card of the column.</summary>
+    public static void Tint(Node column, Color colour)
+    {
+        foreach (var card in column.Children)
+            if (card.GetComponent<SpriteRenderer>() is { } r)
+                r.color = colour;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Brindlecap.Engine.Graphics;
+using Brindlecap.Engine.Scene;
+using Brindlecap.Engine.Ui;
+
+namespace Brindlecap.Game.table;
+
+/// <summary>One seated player's runtime record, made when the game starts.</summary>
+public sealed class GamePlayerInfo
+{
+    public UiImage playerLoader;
+    public UiImage playerPic;
+    public Vector3 playerLocation;
+    public Node? playerCardLocation;
+    public Node? disconnectUI;
+    public Node chatMessageUI;
+    public Node medalUI;
+    public Node? glow;
+    public string playerName;
+    public int rank;
+
+    /// <summary>The local player's record: no seat point and no card slot.</summary>
+    public GamePlayerInfo(string name, UiImage loader, UiImage pic, Node chat, Node medal, Node glow)
+    {
+        playerName = name;
+        playerLoader = loader;
+        playerPic = pic;
+        chatMessageUI = chat;
+        medalUI = medal;
+        this.glow = glow;
+    }
+
+    /// <summary>Another player's record; the seat point is the marker's screen position seen through the camera.</summary>
+    public GamePlayerInfo(string name, UiImage loader, UiImage pic, Node location, Node cardLocation, Node disconnect,
+        Node chat, Node medal)
+    {
+        playerName = name;
+        playerLoader = loader;
+        playerPic = pic;
+        var screen = UiLayout.Measure(location).Rect.Centre;
+        var world = location.World.Camera.ScreenToWorldPoint(screen);
+        playerLocation = new Vector3(world.X, world.Y, -5f);
+        playerCardLocation = cardLocation;
+        disconnectUI = disconnect;
+        chatMessageUI = chat;
+        medalUI = medal;
+    }
+
+    /// <summary>The picture shown at the seat now.</summary>
+    public Picture? Picture => playerPic.picture;
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Brindlecap.Engine.Graphics;
+
+namespace Brindlecap.Game.table;
+
+/// <summary>Where the table's objects stand: world units for cards (the camera shows ten), reference units for the UI.</summary>
+public static class MultiplayerLayout
+{
+    public const float CameraSize = 5f;
+    public const float UnitsPerWorld = 192f;
+    public static readonly Vector2 CardSize = new(1.2f, 1.68f);
+    public static readonly float[] ColumnX = [-2.06f, -0.69f, 0.69f, 2.06f];
+    public const float ColumnY = -2.85f;
+
+    /// <summary>The five seats' anchors and offsets, scene view numbers 0 (the local seat) to 4.</summary>
+    public static readonly (Vector2 Anchor, Vector2 Offset)[] Seats =
+    [
+        (new(0f, 0f), new(95, 95)),
+        (new(0f, 0.5f), new(95, 150)),
+        (new(0.5f, 1f), new(-300, -190)),
+        (new(0.5f, 1f), new(300, -190)),
+        (new(1f, 0.5f), new(-95, 150)),
+    ];
+
+    public static readonly Vector2 SeatSize = new(170, 230);
+
+    /// <summary>The opposite seat of a four-seat table sits in the middle, nudged by this much.</summary>
+    public const float OppositeSeatNudge = 20f;
+
+    public static readonly Vector3[] FiveSeatSlots =
+        [new(-2.2f, 2.3f, 0), new(-1.1f, 2.3f, 0), new(0f, 2.3f, 0), new(1.1f, 2.3f, 0), new(2.2f, 2.3f, 0)];
+
+    public static readonly Vector3[] FourSeatSlots = [new(-1.94f, 2.3f, 0), new(-0.68f, 2.3f, 0), new(0.68f, 2.3f, 0), new(1.94f, 2.3f, 0)];
+
+    public static readonly Vector3[] ThreeSeatSlots = [new(-1.2f, 2.3f, 0), new(0f, 2.3f, 0), new(1.2f, 2.3f, 0)];
+
+    public static readonly Vector3 Glow = new(0f, -1.75f, 60f);
+    public static readonly Vector2 GlowSize = new(5.5f, 4.3f);
+
+    public const float SweepDistance = 7f;
+    public const float SweepSeconds = 0.6f;
+    public const float ToastSeconds = 3.2f;
+
+    public static readonly Color EnabledTint = Color.White;
+    public static readonly Color DisabledTint = new(110, 110, 120);
+    public static readonly Color Felt = new(12, 56, 38);
+}

@@ -1,0 +1,69 @@
+namespace Brindlecap.Game.table;
+
+/// <summary>Every text the table shows or logs, in one place.</summary>
+public static class MultiplayerTexts
+{
+    public const string QuitTitleFinished = "Do you want to quit the game?";
+    public const string QuitButtonFinished = "QUIT";
+    public const string QuitTitleRunning = "Do you want to give up?";
+    public const string GiveUp = "GIVE UP";
+    public static string QuitSubRunning(int bet) => "You will lose " + bet + " bet coins";
+    public const string WaitForPlayer = "Wait for atleast one player to join";
+    public const string CreatingMatch = "Creating match...";
+    public const string WaitingForOpponent = "Waiting for opponent...";
+    public const string TwoPlayerDeal = "All cards are not distributed \nin a 2-player game";
+    public const string ChooseCard = "Choose a card before pressing ‘DEAL’";
+    public const string SearchingForPlayers = "Searching For Players...";
+    public const string Deal = "DEAL";
+    public const string Start = "START";
+
+    public static string SuitMessage(core.Suit suit) => suit switch
+    {
+        core.Suit.SPADE => "Choose any <color=red>Red</color> colored card and press 'DEAL'",
+        core.Suit.HEART => "Choose any <color=yellow>Yellow</color> colored card and press 'DEAL'",
+        core.Suit.CLUB => "Choose any <color=#77ABE7>Blue</color> colored card and press 'DEAL'",
+        _ => "Choose any <color=#00FF7F>Green</color> colored card and press 'DEAL'",
+    };
+
+    public static string ShareScore(int coins, string link) =>
+        "I earned " + coins + " coins. I'm playing the famous card game - Brindlecap.\nDownload today and join me!\n" + link;
+
+    /// <summary>The share link until the social settings give one.</summary>
+    public const string ShareUrl = "https://brindlecap.example/download";
+
+    /// <summary>The text the share panel offers with a private code.</summary>
+    public static string ShareCode(int code) => "Join my Brindlecap table with the code " + code + ".";
+
+    // Panel texts of our own.
+    public const string SearchingTitle = "Finding a table";
+    public const string ShareTitle = "Your table code";
+    public const string ShareHint = "Friends join with this code";
+    public const string ShareButton = "SHARE CODE";
+    public const string RoomJoinFailed = "No table with that code is open.\nCheck the code and try again.";
+    public const string NoConnection = "Cannot reach the table server.";
+    public const string Ok = "OK";
+    public const string PlayPractice = "PRACTICE";
+    public const string Cancel = "CANCEL";
+    public const string MenuTitle = "Menu";
+    public const string OtherGame = "MORE GAMES";
+    public const string YouFinished = "You finished!";
+    public const string ContinueTitle = "Keep watching the others play?";
+    public const string Continue = "WATCH";
+    public const string Leave = "LEAVE";
+    public const string Results = "Results";
+    public const string Replay = "PLAY AGAIN";
+    public const string Share = "SHARE";
+    public const string Home = "HOME";
+    public const string Draw = "Draw!";
+    public const string GameEnded = "The game ended while you were away.";
+    public const string YouLabel = "You";
+    public const string LeftMarker = "LEFT";
+
+    // Log lines.
+    public const string LastPlayedAgain = "Last played player playing again. Stopping from playing";
+    public const string NotEnoughPlayersBegin = "Not enough players begin";
+    public const string NotEnoughPlayers = "Not enough players";
+    public const string DoingAutoMove = "\nDoing Auto move";
+    public const string Rejoining = "Rejoining";
+    public const string ProfilePicError = "ProfiilePicCallBack Error";
+}

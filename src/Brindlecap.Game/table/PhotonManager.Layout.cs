@@ -1,0 +1,249 @@
+using System.Numerics;
+using Brindlecap.Engine.Scene;
+using Brindlecap.Game.core;
+
+namespace Brindlecap.Game.table;
+
+/// <summary>The local hand's suit columns, selection and the four card flights of half a second.</summary>
+public sealed partial class PhotonManager
+{
+    public float duration;
+    public float endDuration = 0.5f;
+    public bool animateUserPushedCard, animateNetworkUserPushedCard, animateHitCard, animateLocalHitCard;
+    public Vector3 cardDestinationLocation;
+    public bool animateCardReturn;
+    public float returnDuration, returnEndDuration = 0.25f;
+    private Vector3 _selectedRest;
+    private Node? _remoteCard;
+    private readonly List<Node> _hitFlight = [];
+    private Vector3 _hitDestination;
+
+    public IEnumerable<Node> Columns => [spadeContainer, heartContainer, clubesContainer, diamondContainer];
+
+    public Node getCardContainer(Node card) => CardOf(card).suit switch
+    {
+        Suit.SPADE => spadeContainer,
+        Suit.HEART => heartContainer,
+        Suit.CLUB => clubesContainer,
+        _ => diamondContainer,
+    };
+
+    /// <summary>Creates the hand copy of a dealt card on top of its column.</summary>
+    public Node addSpadeSuits(Node card, Node column, int num, int cardIndex)
+    {
+        var n = column.childCount;
+        var copy = World.Instantiate(card, column.Position);
+        copy.SetActive(true);
+        copy.SetParent(column);
+        copy.LocalScale = Vector3.One;
+        copy.LocalPosition = new Vector3(0, n * CARD_VERTICAL_OFFSET, num + 1);
+        return copy;
+    }
+
+    /// <summary>Inserts a collected card into its column; cards still flying in from the same hit get new targets.</summary>
+    public Vector3 reorderCards(Node card, Node column, int depth) =>
+        HandColumn.Insert(card, column, (child, slot) =>
+        {
+            if (!hitCardLocations.ContainsKey(child))
+                return false;
+            hitCardLocations[child] = slot;
+            return true;
+        });
+
+    /// <summary>Closes the column of the card the local player is playing and takes the card out of it.</summary>
+    public void moveUserCard()
+    {
+        if (userTouchedCard is not { Parent: { } column } card)
+            return;
+        moveCardsDown(column, card);
+        card.SetParent(null);
+    }
+
+    public void moveCardsDown(Node column, Node card) => HandColumn.CloseUp(column, CardOf(card).value);
+
+    public void highlightSelectedCard()
+    {
+        var point = World.Camera.ScreenToWorldPoint(World.Input.mousePosition);
+        if (World.Physics.OverlapPoint(point)?.node is { } touched)
+            TouchCard(touched);
+    }
+
+    /// <summary>A touch on a card: selects it when it is a hand card the rules allow now.</summary>
+    public bool TouchCard(Node touched)
+    {
+        if (touched.Tag != "card" || touched.Parent == null || !Columns.Contains(touched.Parent) || isThrownCard(touched)
+            || !IsInteractable(touched))
+            return false;
+        SelectCard(touched);
+        return true;
+    }
+
+    /// <summary>Moves the previous selection back into its column and the new one out of it.</summary>
+    public void SelectCard(Node card)
+    {
+        DeselectCard();
+        userTouchedCard = card;
+        _selectedRest = card.LocalPosition;
+        card.LocalPosition += new Vector3(CardOf(card).suit == Suit.DIAMOND ? -OFFSET_MOVEMENT : OFFSET_MOVEMENT, 0, 0);
+        if (World.Prefs.GetInt("audio", 1) == 1)
+            clickSource?.Play();
+    }
+
+    private void DeselectCard()
+    {
+        if (userTouchedCard is { IsDestroyed: false } previous && previous.Parent != null && Columns.Contains(previous.Parent))
+            previous.LocalPosition += new Vector3(CardOf(previous).suit == Suit.DIAMOND ? OFFSET_MOVEMENT : -OFFSET_MOVEMENT, 0, 0);
+        userTouchedCard = null;
+    }
+
+    public void HighlightPlaybleCards()
+    {
+        if (thrownCards.Count > 0 && userHasThisSuit(CardOf(thrownCards[0].card)))
+            HighlightSuit(thrownCards[0].card);
+        else
+            HighlightAllCards();
+    }
+
+    public void HighlightSuit(Node card)
+    {
+        foreach (var column in Columns)
+            HandColumn.Tint(column, column == getCardContainer(card) ? enabledColor : disabledColor);
+    }
+
+    public void HighlightAllCards()
+    {
+        foreach (var column in Columns)
+            HandColumn.Tint(column, enabledColor);
+    }
+
+    public void startPushCardAnimation() => StartFlight(ref animateUserPushedCard);
+
+    /// <summary>A copy of another player's card appears at that seat and flies to the seat's slot.</summary>
+    public Node createAndAnimatePushedCard(int cardIndex, int playerId)
+    {
+        if (animateNetworkUserPushedCard && _remoteCard is { IsDestroyed: false } previous)
+        {
+            previous.Position = cardDestinationLocation;
+            previous.LocalScale = new Vector3(cardScale, cardScale, 1);
+        }
+        var info = gamePlayerInfos.GetValueOrDefault(playerId);
+        var from = info?.playerLocation ?? new Vector3(0, 4, -5);
+        var copy = World.Instantiate(gameCards[cardIndex], from);
+        copy.SetActive(true);
+        copy.LocalScale = new Vector3(0.4f, 0.4f, 1);
+        var slot = info?.playerCardLocation?.Position ?? locationLeft.Position;
+        cardDestinationLocation = slot with { Z = -1 - thrownCards.Count * 0.1f };
+        thrownCard = thrownCardTemp = _remoteCard = copy;
+        startNetworkedPlayerPushCardAnimation();
+        return copy;
+    }
+
+    public void startNetworkedPlayerPushCardAnimation() => StartFlight(ref animateNetworkUserPushedCard);
+
+    public void startHitCardAnimation()
+    {
+        _hitFlight.Clear();
+        _hitFlight.AddRange(thrownCards.Select(t => t.card));
+        _hitDestination = gamePlayerInfos.TryGetValue(hitPlayerId, out var info) ? info.playerLocation : new Vector3(0, 4, -5);
+        StartFlight(ref animateHitCard);
+    }
+
+    public void startLocalHitCardAnimation() => StartFlight(ref animateLocalHitCard);
+
+    public void stopPushCardAnimation() => animateUserPushedCard = false;
+
+    public void stopNetworkedPlayerPushCardAnimation() => animateNetworkUserPushedCard = false;
+
+    public void stopHitCardAnimation() => animateHitCard = false;
+
+    public void stopLocalHitCardAnimation()
+    {
+        animateLocalHitCard = false;
+        hitCardLocations.Clear();
+    }
+
+    public void StartCardReturnAnimation()
+    {
+        animateCardReturn = true;
+        returnDuration = 0;
+        returnEndDuration = 0.25f;
+    }
+
+    public void StopCardReturnAnimation() => animateCardReturn = false;
+
+    /// <summary>True while any card is in flight.</summary>
+    public bool IsFlying => animateUserPushedCard || animateNetworkUserPushedCard || animateHitCard || animateLocalHitCard;
+
+    private void StartFlight(ref bool flag)
+    {
+        flag = true;
+        duration = 0;
+        endDuration = 0.5f;
+    }
+
+    /// <summary>Lands the first finished flight and runs its follow-up, then moves every running flight a frame on.</summary>
+    private void StepFlights(float dt)
+    {
+        if (duration > endDuration)
+        {
+            if (animateUserPushedCard)
+            {
+                stopPushCardAnimation();
+                handleWhoShouldMoveNextCard();
+            }
+            else if (animateNetworkUserPushedCard)
+            {
+                stopNetworkedPlayerPushCardAnimation();
+                handleWhoShouldMoveNextCard();
+            }
+            else if (animateHitCard)
+            {
+                stopHitCardAnimation();
+                doMoveAfterHit();
+            }
+            else if (animateLocalHitCard)
+            {
+                stopLocalHitCardAnimation();
+                doMoveAfterHit();
+            }
+        }
+        if (!IsFlying)
+            return;
+        duration += dt;
+        var t = Math.Clamp(duration / endDuration, 0f, 1f);
+        var tableScale = new Vector3(cardScale, cardScale, 1);
+        if (animateUserPushedCard && thrownCard is { IsDestroyed: false } own)
+            Move(own, locationLeft.Position with { Z = -1 - thrownCards.Count * 0.1f }, tableScale, t);
+        if (animateNetworkUserPushedCard && _remoteCard is { IsDestroyed: false } remote)
+            Move(remote, cardDestinationLocation, tableScale, t);
+        if (animateHitCard)
+            foreach (var card in _hitFlight.Where(c => !c.IsDestroyed))
+                Move(card, _hitDestination, new Vector3(0.4f, 0.4f, 1), t);
+        if (animateLocalHitCard)
+            foreach (var (card, target) in hitCardLocations)
+            {
+                card.LocalPosition = Vector3.Lerp(card.LocalPosition, target, t);
+                card.LocalScale = Vector3.Lerp(card.LocalScale, Vector3.One, t);
+            }
+    }
+
+    private static void Move(Node card, Vector3 target, Vector3 scale, float t)
+    {
+        card.Position = Vector3.Lerp(card.Position, target, t);
+        card.LocalScale = Vector3.Lerp(card.LocalScale, scale, t);
+    }
+
+    /// <summary>On screens at least twice as tall as wide the columns move closer together.</summary>
+    /// <remarks>The top seats are screen-anchored, so they keep their place on the taller screen without a move of their own.</remarks>
+    public void shiftCardsOnLargeDevice()
+    {
+        if (canvasScaleAnimator != null)
+            canvasScaleAnimator.enabled = false;
+        if (World.Screen.height / World.Screen.width < 2)
+            return;
+        float[] xs = [-1.9f, -0.6f, 0.69f, 2f];
+        var i = 0;
+        foreach (var column in Columns)
+            column.Position = column.Position with { X = xs[i++] };
+    }
+}

@@ -1,0 +1,196 @@
+using Brindlecap.Engine.Scene;
+using Brindlecap.Game.core;
+using Brindlecap.Game.device;
+using Brindlecap.Game.menu;
+using Brindlecap.Rooms;
+using Microsoft.Extensions.Logging;
+
+namespace Brindlecap.Game.table;
+
+/// <summary>
+/// The one controller of the "multiplayer" scene: a table of two to five seats kept in step with the other
+/// devices through room events. This part holds the table state and the queries every other part uses;
+/// rooms, events, the deal, rounds, bots, results and the card motion live in the other parts of the class.
+/// </summary>
+public sealed partial class PhotonManager : Component
+{
+    public const byte SYCH_GAME_PLAYERS_ARRAY = 100;
+    public const byte SEND_PLAYER_CARDS = 101;
+    public const byte PUSH_CARD = 102;
+    public const byte PUSHED_CARD = 103;
+    public const byte GAME_STARTED = 104;
+    public const byte HIT_PLAYER = 105;
+    public const byte ROUND_COMPLETE = 106;
+    public const byte GAME_OVER = 107;
+    public const byte PLAYER_FINISHED_FIRST = 108;
+    public const byte IS_DRAW = 109;
+    public const byte GAME_DRAW = 110;
+    public const byte SEND_MESSAGE = 111;
+    public const byte OFFLINE_EVENT = 112;
+    public const byte SYCH_GAME_PLAYER_INDEX = 113;
+    public const byte MULTIPLE_PLAYERS_FINISHED = 114;
+    public const byte BOT_ADDED = 115;
+
+    public const int ROOM_ID_DOESNT_EXISTS = -1;
+    public const int OFFLINE_PLAYER1_ID = -999;
+    public const int OFFLINE_PLAYER2_ID = -998;
+    public const int NO_PLAYER = -98888;
+    public const string GAME_STARTING = "Starting the game...\nPlease wait";
+    public const float CARD_VERTICAL_OFFSET = 0.35f;
+    public const float OFFSET_MOVEMENT = 0.25f;
+
+    public float TURN_DELAY = 60f;
+    public int BOTS_START_TIME = 15;
+    public int BOTS_START_TIME_FOUR_PLAYERS = 15;
+    public int BOTS_START_TIME_FIVE_PLAYERS = 15;
+    public int START_BUTTON_SHOW_TIME = 15;
+    public int TOTAL_CARDS = 52;
+    public float cardScale = 0.66f;
+
+    // Seats and turn position.
+    public List<int> gamePlayers = [];
+    public int gamePlayerIndex;
+    public byte maxPlayers = 4;
+    public int joinedPlayerId;
+    public int firstFinishedPlayer;
+    public int lastPlayedPlayer = NO_PLAYER;
+    public int hitPlayerId = -1;
+    public int roomId = ROOM_ID_DOESNT_EXISTS;
+
+    // Cards.
+    public List<int> playerCards = [];
+    public Dictionary<int, List<int>> gamePlayersCards = [];
+    public List<int> player1 = [], player2 = [], player3 = [], player4 = [], player5 = [];
+    public List<CardInfo> thrownCards = [];
+    public Node? thrownCard;
+    public Node? thrownCardTemp;
+    public List<Node> instantiatedCards = [];
+    public Node? userTouchedCard;
+    public Dictionary<Node, System.Numerics.Vector3> hitCardLocations = [];
+
+    // Per-player bookkeeping.
+    public Dictionary<int, string> playersNames = [];
+    public List<NetPlayer> offlinePlayers = [];
+    public List<int> leftPlayers = [];
+    public Dictionary<int, bool> muteStates = [];
+    public Dictionary<int, Dictionary<Suit, bool>> playerMemory = [];
+    public Dictionary<int, GamePlayerInfo> gamePlayerInfos = [];
+    public int winPlayerIndex = 1;
+    public int lostPlayerIndex;
+    public int wonCoins;
+
+    // Table flags.
+    public bool IsGameStarted, IsGameOver, IsUserFinished, isPlayerTurn, isRoundComplete, isHitPlayer;
+    public bool isBotsAdded, isCardDistributed, isNewMaster, roomFailed, isPlayerDisconnectedFromServer;
+    public bool onlinePlayersNotFoundCalled, leaveRoom, isAnybodyAlreadyFinished;
+    public bool shouldDestroyCard = true, shouldAnimateRemoveCard = true;
+
+    /// <summary>True once the results view has been shown; a second end-of-game event changes nothing.</summary>
+    public bool ResultsShown { get; private set; }
+
+    /// <summary>The room network, the timings and the outside services of this table.</summary>
+    public TableServices services = null!;
+
+    public RoomNetwork network => services.Network;
+
+    public TurnTimer? turnManager;
+
+    private ILogger _log = null!;
+
+    public override void Awake()
+    {
+        _log = World.Logs.CreateLogger("PhotonManager");
+        var settings = LevelManager.getInstance();
+        maxPlayers = isPrivateMatch() ? (byte)5 : (byte)Math.Clamp(settings?.maxPlayer ?? 4, 2, 5);
+        TURN_DELAY = settings?.turnTime ?? TURN_DELAY;
+        START_BUTTON_SHOW_TIME = services.Timings.startButtonShowTime ?? START_BUTTON_SHOW_TIME;
+        offlinePlayers = [];
+        playerMemory = [];
+        playerCards = [];
+        gamePlayersCards = [];
+        gamePlayers = [];
+        if (Mode == GameMode.MULTIPLAYER)
+            hideMultiplayerPlayers();
+        lostPlayerIndex = maxPlayers;
+        CustomStream.Register(network);
+        turnManager = new TurnTimer(network, TURN_DELAY);
+        turnManager.TurnTimeEnds += OnTurnTimeEnds;
+        SubscribeRoomCallbacks();
+        World.Device.KeepAwake = true;
+    }
+
+    public override void Start()
+    {
+        Connect();
+        loadLocalProfilePicture();
+        PlaySound(AudioManager.PLAY_TICK);
+        shiftCardsOnLargeDevice();
+    }
+
+    public override void Update()
+    {
+        if (World.Input.GetMouseButtonDown(0) && !TouchBlocked())
+            highlightSelectedCard();
+        UpdateTurnDisplay();
+        StepFlights(Time.deltaTime);
+    }
+
+    public override void OnDestroy()
+    {
+        UnsubscribeRoomCallbacks();
+        if (turnManager != null)
+        {
+            turnManager.TurnTimeEnds -= OnTurnTimeEnds;
+            turnManager.Dispose();
+        }
+        World.Device.KeepAwake = false;
+    }
+
+    /// <summary>Position of the id in <see cref="gamePlayers"/>, or -1.</summary>
+    public int getPlayerIndex(int playerId) => gamePlayers.IndexOf(playerId);
+
+    public int getPlayersCount() => gamePlayers.Count;
+
+    public bool isPrivateMatch() => Mode is GameMode.JOIN_ROOM or GameMode.CREATE_ROOM;
+
+    public bool IsJoinRoom() => Mode == GameMode.JOIN_ROOM;
+
+    public bool isOfflinePlayer(int playerId) => offlinePlayers.Exists(p => p.ID == playerId);
+
+    public NetPlayer? getLocalPlayer(int playerId) => network.CurrentRoom?.GetPlayer(playerId);
+
+    public NetPlayer? getPhotonPlayer(int playerId) => network.CurrentRoom?.GetPlayer(playerId);
+
+    public NetPlayer? getPhotonPlayerOffline(int playerId) => offlinePlayers.Find(p => p.ID == playerId);
+
+    /// <summary>The seat's name: a bot handle first, then the names seen in the room, then the room itself.</summary>
+    public string getPlayerName(int playerId)
+    {
+        if (isBotsAdded && getPhotonPlayerOffline(playerId) is { } bot)
+            return bot.NickName;
+        if (playersNames.TryGetValue(playerId, out var name))
+            return name;
+        return getPhotonPlayer(playerId)?.NickName ?? "";
+    }
+
+    private GameMode Mode => LevelManager.getInstance()?.gameMode ?? GameMode.MULTIPLAYER;
+
+    // Private tables are played for nothing whatever the menu left in the settings.
+    private int Bet => isPrivateMatch() ? 0 : (int)(LevelManager.getInstance()?.gameBet ?? menu.Bet.NO_BET);
+
+    private bool IsMaster => network.IsMasterClient;
+
+    private static void PlaySound(string name) => AudioManager.getInstance()?.PlaySound(name);
+
+    private static void StopSound(string name) => AudioManager.getInstance()?.StopSound(name);
+
+    private static Dictionary<Suit, bool> NewSuitMemory() => new()
+    {
+        [Suit.SPADE] = true,
+        [Suit.HEART] = true,
+        [Suit.CLUB] = true,
+        [Suit.DIAMOND] = true,
+    };
+
+    private Card CardOf(Node node) => node.GetComponent<Card>()!;
+}

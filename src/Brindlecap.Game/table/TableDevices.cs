@@ -1,0 +1,22 @@
+namespace Brindlecap.Game.table;
+
+/// <summary>Steps several devices in turn until a condition holds, in bounded real time.</summary>
+public static class TableDevices
+{
+    public static bool RunUntil(IReadOnlyList<TableDevice> devices, Func<bool> done, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        var rounds = 0;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            foreach (var d in devices)
+                d.Frame();
+            // Give the network threads a moment now and then; game time runs far faster than real time here.
+            if (++rounds % 4 == 0)
+                Thread.Sleep(1);
+        }
+        return true;
+    }
+}

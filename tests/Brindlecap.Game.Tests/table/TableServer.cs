@@ -1,0 +1,60 @@
+using Brindlecap.Game.menu;
+using Brindlecap.Game.table;
+using Brindlecap.RoomServer;
+
+namespace Brindlecap.Game.Tests.table;
+
+/// <summary>A real room server on a free loopback port and the headless devices seated at it.</summary>
+internal sealed class TableServer : IDisposable
+{
+    private readonly List<TableDevice> _devices = [];
+
+    public TableServer()
+    {
+        Host = new RoomServerHost(new RoomServerOptions { ListenAddress = "127.0.0.1", Port = 0, DisconnectTimeoutMs = 3000 });
+        Host.Start();
+    }
+
+    public RoomServerHost Host { get; }
+
+    public IReadOnlyList<TableDevice> Devices => _devices;
+
+    /// <summary>Shortened waits so a table fills and plays in a few seconds of game time.</summary>
+    public static TableTimings Quick => new() { botMoveDelayMin = 0.3f, botMoveDelayMax = 0.6f, launchOfflineGameDelay = 1f, botStepMin = 1, botStepMax = 2, startButtonShowTime = 3 };
+
+    public TableDevice Add(string name, GameMode mode = GameMode.MULTIPLAYER, string? code = null, int? seed = null,
+        TableTimings? timings = null, int lonelyWait = 30, int startWhenPlayers = 0, string version = "test")
+    {
+        var device = new TableDevice(new TableDeviceOptions
+        {
+            Name = name,
+            Port = Host.Port,
+            Mode = mode,
+            Code = code,
+            Seed = seed,
+            Timings = timings ?? Quick,
+            LonelyWait = lonelyWait,
+            StartWhenPlayers = startWhenPlayers,
+            Version = version,
+        });
+        _devices.Add(device);
+        return device;
+    }
+
+    /// <summary>Steps every device until the condition holds; fails the test after the limit.</summary>
+    public void RunUntil(Func<bool> done, string what, int seconds = 60)
+    {
+        if (!TableDevices.RunUntil(_devices, done, TimeSpan.FromSeconds(seconds)))
+        {
+            var state = string.Join("\n", _devices.Select(d => $"{d.Options.Name}: {d.Log.Entries.LastOrDefault()?.Json}\n  errors: {string.Join(" / ", d.World.Errors.Select(e => e.ToString()))}"));
+            Assert.Fail($"Timed out waiting for {what}\n{state}");
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _devices)
+            d.Dispose();
+        Host.Dispose();
+    }
+}
