@@ -38,7 +38,9 @@ public sealed class PracticeAutopilot(int seed)
         var hand = LegalCards(gm);
         if (hand.Count == 0)
             return null;
-        _chosen = hand[_random.Next(hand.Count)];
+        // Keep a choice while it stays playable, so asking twice gives the same answer.
+        if (_chosen == null || !hand.Contains(_chosen))
+            _chosen = hand[_random.Next(hand.Count)];
         return gm.userTouchedCard == _chosen ? new PilotAction.Press(pushButton) : new PilotAction.Touch(_chosen);
     }
 

@@ -6,7 +6,8 @@ namespace Brindlecap.Game.practice;
 public sealed class PracticeAutopilotComponent : Component
 {
     private PracticeAutopilot _pilot = new(0);
-    private float _wait;
+    private PilotAction? _pending;
+    private double _pendingSince;
     private double _resultsSince;
 
     public int seed { get; set; }
@@ -25,24 +26,30 @@ public sealed class PracticeAutopilotComponent : Component
 
     public override void Update()
     {
-        _wait -= Time.deltaTime;
         if (World.FindObjectOfType<GameManager>() is not { } gm)
             return;
         if (!gm.homeButton.interactable)
             _resultsSince = Time.time;
-        if (_wait > 0)
-            return;
-        switch (_pilot.Next(gm))
+        var action = _pilot.Next(gm);
+        // Every action waits a moment after it becomes possible, as a person would, so panels stay readable.
+        if (action == null || !Equals(action, _pending))
         {
-            case PilotAction.Press press when press.Button == gm.retryButton && Time.time - _resultsSince < resultsPause:
-                break;
-            case PilotAction.Press press:
-                press.Button.Click();
-                _wait = pause;
+            _pending = action;
+            _pendingSince = Time.time;
+            return;
+        }
+        if (Time.time - _pendingSince < pause)
+            return;
+        if (action is PilotAction.Press press && press.Button == gm.retryButton && Time.time - _resultsSince < resultsPause)
+            return;
+        _pending = null;
+        switch (action)
+        {
+            case PilotAction.Press p:
+                p.Button.Click();
                 break;
             case PilotAction.Touch touch:
                 gm.TouchCard(touch.Card);
-                _wait = pause;
                 break;
         }
     }
