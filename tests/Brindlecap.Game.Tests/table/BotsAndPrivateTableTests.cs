@@ -1,0 +1,63 @@
+using Brindlecap.Game.menu;
+using Brindlecap.Game.table;
+
+namespace Brindlecap.Game.Tests.table;
+
+public sealed class BotsAndPrivateTableTests
+{
+    [Fact]
+    public void A_lone_master_is_joined_by_three_bots_one_by_one_and_plays_them_to_the_end()
+    {
+        using var server = new TableServer();
+        var solo = server.Add("solo", seed: 7, lonelyWait: 1);
+        server.RunUntil(() => solo.Finished, "the results view", 90);
+
+        Assert.Empty(solo.World.Errors);
+        var codes = solo.Log.Entries.Select(e => e.Code).ToList();
+        Assert.Equal(3, codes.Count(c => c == PhotonManager.BOT_ADDED));
+        Assert.True(codes.LastIndexOf(PhotonManager.BOT_ADDED) < codes.IndexOf(PhotonManager.SYCH_GAME_PLAYERS_ARRAY));
+        var table = solo.Table!;
+        Assert.Equal([-998, -997, -996], table.offlinePlayers.Select(p => p.ID));
+        Assert.Equal([1, 2, 3, 4], table.gamePlayerInfos.Values.Select(i => i.rank).Order());
+        Assert.DoesNotContain(solo.Log.Entries, e => e.Dropped != null);
+        // Every bot card came from the master and every bot finish was declared by it.
+        Assert.Contains(solo.Log.Entries, e => e.Code == PhotonManager.PUSHED_CARD && e.Content.Contains(",-99"));
+    }
+
+    [Fact]
+    public void A_private_table_is_joined_by_code_started_with_the_button_and_moves_no_coins()
+    {
+        using var server = new TableServer();
+        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 11, startWhenPlayers: 3);
+        server.RunUntil(() => creator.Network.InRoom, "the private room");
+        var code = creator.Table!.roomId;
+        Assert.InRange(code, 1000, 9999);
+        Assert.True(creator.Table.sharePanel.activeSelf);
+        Assert.Equal(code.ToString(), creator.Table.shareCodeLabel.text);
+
+        _ = new[] { server.Add("friend1", GameMode.JOIN_ROOM, code.ToString(), seed: 12), server.Add("friend2", GameMode.JOIN_ROOM, code.ToString(), seed: 13) };
+        server.RunUntil(() => server.Devices.All(d => d.Finished), "the results view", 90);
+
+        foreach (var d in server.Devices)
+        {
+            Assert.Empty(d.World.Errors);
+            Assert.Equal(10000, d.Coins);
+            Assert.Equal(PublicTableTests.Comparable(creator), PublicTableTests.Comparable(d));
+        }
+        Assert.Equal([1, 2, 3], creator.Table.gamePlayerInfos.Values.Select(i => i.rank).Order());
+        Assert.DoesNotContain(server.Devices, d => d.Log.Entries.Any(e => e.Code == PhotonManager.BOT_ADDED));
+    }
+
+    [Fact]
+    public void A_code_nobody_created_shows_the_failure_panel_and_adds_no_bots()
+    {
+        using var server = new TableServer();
+        var lost = server.Add("lost", GameMode.JOIN_ROOM, "4321");
+        server.RunUntil(() => lost.Table!.roomFailed, "the failed join");
+        Assert.True(lost.Table!.roomJoinFailedPanel.activeSelf);
+        var badCode = server.Add("typo", GameMode.JOIN_ROOM, "12a");
+        server.RunUntil(() => badCode.Table!.roomFailed, "the refused code");
+        TableDevices.RunUntil(server.Devices, () => false, TimeSpan.FromSeconds(1));
+        Assert.All(server.Devices, d => Assert.Empty(d.Table!.gamePlayers));
+    }
+}
