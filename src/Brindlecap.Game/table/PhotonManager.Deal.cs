@@ -55,17 +55,14 @@ public sealed partial class PhotonManager
     {
         var seats = Math.Min(maxPlayers, (byte)gamePlayers.Count);
         var buffers = new[] { player1, player2, player3, player4, player5 };
-        foreach (var b in buffers)
-            b.Clear();
-        var dealt = 0;
+        var dealt = TrickRules.Deal(seats, TOTAL_CARDS, World.Random);
         var first = 0;
-        while (dealt < TOTAL_CARDS)
+        for (var k = 0; k < buffers.Length; k++)
         {
-            for (var k = 0; k < seats && dealt < TOTAL_CARDS; k++, dealt++)
-                buffers[k].Add(getRandomCard(player1, player2, player3, player4, player5));
+            buffers[k].Clear();
+            if (k < seats)
+                buffers[k].AddRange(dealt[k]);
         }
-        if (seats == 2 && !player1.Contains(0) && !player2.Contains(0))
-            (World.Random.Range(0, 2) == 1 ? player2 : player1).Add(0);
         for (var k = 0; k < seats; k++)
         {
             var hand = buffers[k];

@@ -113,12 +113,9 @@ public sealed partial class PhotonManager
             var before = thrownCards[^2];
             if (CardOf(last.card).suit != CardOf(before.card).suit)
             {
-                var collector = thrownCards[0];
-                foreach (var t in thrownCards.Take(thrownCards.Count - 1))
-                    if (CardOf(t.card).value > CardOf(collector.card).value)
-                        collector = t;
+                var table = TableCards();
                 if (IsMaster)
-                    RaiseAll(HIT_PLAYER, new[] { collector.playerId }.Concat(thrownCards.Select(t => getCardIndexFromPlayingCards(CardOf(t.card)))).ToArray());
+                    RaiseAll(HIT_PLAYER, new[] { TrickRules.Collector(table) }.Concat(table.Select(t => t.Card)).ToArray());
                 return;
             }
             if (isEveryonePlayedThierCard())
@@ -127,8 +124,8 @@ public sealed partial class PhotonManager
                     return;
                 if (RoundLeader() is { } leader)
                 {
-                    RaiseAll(ROUND_COMPLETE, leader.playerId);
-                    RaiseAll(PUSH_CARD, leader.playerId);
+                    RaiseAll(ROUND_COMPLETE, leader);
+                    RaiseAll(PUSH_CARD, leader);
                 }
                 else
                 {
@@ -154,26 +151,12 @@ public sealed partial class PhotonManager
         }
     }
 
-    /// <summary>The highest card of the round whose player is still in the race; null when there is none.</summary>
-    public CardInfo? RoundLeader()
-    {
-        CardInfo? candidate = null;
-        foreach (var t in thrownCards)
-        {
-            var holds = gamePlayersCards.TryGetValue(t.playerId, out var h) && h.Count > 0;
-            var left = leftPlayers.Contains(t.playerId);
-            if (candidate == null)
-            {
-                if (!left && holds)
-                    candidate = t;
-            }
-            else if (CardOf(t.card).value > CardOf(candidate.card).value && holds)
-            {
-                candidate = left ? null : t;
-            }
-        }
-        return candidate;
-    }
+    /// <summary>The leader of the next round; null when every card belongs to a player who left or has no cards.</summary>
+    public int? RoundLeader() => TrickRules.Leader(TableCards(),
+        id => gamePlayersCards.TryGetValue(id, out var h) && h.Count > 0, leftPlayers.Contains);
+
+    private List<(int Card, int Player)> TableCards() =>
+        thrownCards.Select(t => (getCardIndexFromPlayingCards(CardOf(t.card)), t.playerId)).ToList();
 
     private CardInfo HighestCard() => thrownCards.Aggregate((a, b) => CardOf(b.card).value > CardOf(a.card).value ? b : a);
 
