@@ -14,6 +14,13 @@ public sealed class Canvas : Component
     /// <summary>0 scales with the width, 1 with the height, between blends logarithmically.</summary>
     public float matchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// When true (the default) the reference rectangle is scaled to fit inside the screen whatever its
+    /// shape, so nothing laid out for portrait falls off a landscape or very tall window; when false
+    /// <see cref="matchWidthOrHeight"/> decides.
+    /// </summary>
+    public bool expand { get; set; } = true;
+
     /// <summary>Canvases with a higher order draw later and take the pointer first.</summary>
     public int sortingOrder { get; set; }
 
@@ -23,6 +30,8 @@ public sealed class Canvas : Component
         {
             var w = World.Screen.width / referenceResolution.X;
             var h = World.Screen.height / referenceResolution.Y;
+            if (expand)
+                return MathF.Min(w, h);
             return MathF.Exp(float.Lerp(MathF.Log(w), MathF.Log(h), matchWidthOrHeight));
         }
     }

@@ -7,7 +7,8 @@ namespace Brindlecap.Game.practice;
 public static class OfflineLayout
 {
     public const float CameraSize = 5f;
-    public static readonly Vector2 CardSize = new(1.2f, 1.68f);
+    /// <summary>Narrow enough that the outer columns stay on screen at the tall-screen positions (x = ±2).</summary>
+    public static readonly Vector2 CardSize = new(1.0f, 1.4f);
     public static readonly float[] ColumnX = [-2.06f, -0.69f, 0.69f, 2.06f];
     public const float ColumnY = -2.85f;
 
@@ -28,6 +29,9 @@ public static class OfflineLayout
     public const float SlideSeconds = 0.6f;
 
     public const float ToastSeconds = 3.2f;
+
+    /// <summary>The toast's height above the screen's middle, in reference units: between the table and the hand.</summary>
+    public const float ToastY = 90f;
 
     public static readonly Color EnabledTint = Color.White;
     public static readonly Color DisabledTint = new(110, 110, 120);

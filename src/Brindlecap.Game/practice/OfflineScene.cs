@@ -145,16 +145,16 @@ public static class OfflineScene
         arrow.AddComponent<Bobber>();
         arrow.SetActive(false);
 
-        var toastRoot = UiKit.Rect(canvas, "Toast", Centre, new Vector2(0, 330), new Vector2(980, 190));
+        var toastRoot = UiKit.Rect(canvas, "Toast", Centre, new Vector2(0, ToastY), new Vector2(980, 170));
         UiKit.Panel(toastRoot, new Color(0, 0, 0, 190), 30).raycastTarget = false;
-        var toast = UiKit.Label(toastRoot, "dealMessage", "", 46, Centre, Vector2.Zero, new Vector2(920, 170));
+        var toast = UiKit.Label(toastRoot, "dealMessage", "", 46, Centre, Vector2.Zero, new Vector2(920, 150));
         toastRoot.Tint = Color.White.WithAlpha(0);
         var toastAnimator = toastRoot.AddComponent<Animator>();
         toastAnimator.OnTrigger("move", ToastSeconds, t =>
         {
             var alpha = t < 0.08f ? t / 0.08f : t > 0.85f ? (1 - t) / 0.15f : 1f;
             toastRoot.Tint = Color.White.WithAlpha(Math.Clamp(alpha, 0f, 1f));
-            toastRoot.LocalPosition = new Vector3(0, 300 + 30 * Math.Min(1f, t / 0.08f), 0);
+            toastRoot.LocalPosition = new Vector3(0, ToastY - 30 + 30 * Math.Min(1f, t / 0.08f), 0);
         });
         return new TableUi(push, arrow, toast, toastAnimator, profile, holder, close);
     }
