@@ -5,7 +5,7 @@ internal sealed record BenchSettings(int Seconds, int ConnsPerProcess, int Conns
 {
     public static BenchSettings Parse(string[] args)
     {
-        var windows = Value(args, "--windows", "4,16").Split(',').Select(int.Parse).ToArray();
+        var windows = Value(args, "--windows", "1,4,16").Split(',').Select(int.Parse).ToArray();
         // Leave cores for the server's receive, logic and core threads.
         var maxLoads = Math.Max(1, Environment.ProcessorCount - 4);
         return new BenchSettings(

@@ -14,10 +14,13 @@ namespace RoomBench;
 /// </summary>
 internal sealed class LoadClient
 {
+    /// <summary>Events flow this long before anything is counted, so first-call compilation is not measured.</summary>
+    public const int WarmupSeconds = 1;
     private const int DrainSeconds = 2;
     private const int ReadyTimeoutSeconds = 45;
     private static readonly long UpdateEvery = Stopwatch.Frequency / 200;   // pings and resends of idle managers: 5 ms
     private static readonly long Tick = Stopwatch.Frequency / 1000;
+    private const int ChunkSize = 32;   // connections updated between two looks at the sockets: about 30 µs
 
     private readonly bool _raw;
     private readonly int _port;
@@ -82,7 +85,7 @@ internal sealed class LoadClient
             all.Merge(h);
         }
         var ready = _conns.Count(c => c.Ready(_raw));
-        Console.WriteLine($"result sent={_sent} received={_received} inwindow={_receivedInWindow} ready={ready}/{_conns.Count} hist={all.Serialise()}");
+        Console.WriteLine($"result sent={_sent} received={_received} inwindow={_receivedInWindow} ready={ready}/{_conns.Count} gc={GC.CollectionCount(0)}/{GC.CollectionCount(2)}/{GC.GetTotalPauseDuration().TotalMilliseconds:F0}ms hist={all.Serialise()}");
         _conns.ForEach(c => c.Net.Stop());
         return 0;
     }
@@ -103,7 +106,7 @@ internal sealed class LoadClient
         {
             var now = Stopwatch.GetTimestamp();
             var go = Volatile.Read(ref _goTicks);
-            var sendEnd = go == 0 ? long.MaxValue : go + _seconds * Stopwatch.Frequency;
+            var sendEnd = go == 0 ? long.MaxValue : go + (WarmupSeconds + _seconds) * Stopwatch.Frequency;
             if (go != 0 && now >= sendEnd + DrainSeconds * Stopwatch.Frequency)
             {
                 return;
@@ -124,8 +127,9 @@ internal sealed class LoadClient
                     nextFullUpdate = now + UpdateEvery;
                 }
                 nextTick = nextFullUpdate;
-                foreach (var c in mine)
+                for (var k = 0; k < mine.Count; k++)
                 {
+                    var c = mine[k];
                     if (Drive(c, now, go, sendEnd, interval) || fullUpdate)
                     {
                         c.Update(now);
@@ -134,6 +138,12 @@ internal sealed class LoadClient
                     {
                         nextTick = c.NextSendTicks;
                     }
+                    if (k % ChunkSize == ChunkSize - 1)
+                    {
+                        // Datagrams that arrived meanwhile are read now, so a long pass never holds a receive back.
+                        waiter.Wait(0, ready);
+                        Receive(ready);
+                    }
                 }
                 // Before the start the loop still wakes every few milliseconds to see the start signal.
                 nextTick = Math.Max(nextTick, now + Tick);
@@ -141,15 +151,20 @@ internal sealed class LoadClient
             // Wakes for data at once; otherwise sleeps until the next send or update is due, so idle threads stay idle.
             var waitMs = (nextTick - Stopwatch.GetTimestamp() + Stopwatch.Frequency / 1000 - 1) * 1000 / Stopwatch.Frequency;
             waiter.Wait((int)Math.Clamp(waitMs, 0, 5), ready);
-            var after = Stopwatch.GetTimestamp();
-            foreach (var c in ready)
+            Receive(ready);
+        }
+    }
+
+    private static void Receive(List<LoadConnection> ready)
+    {
+        var after = Stopwatch.GetTimestamp();
+        foreach (var c in ready)
+        {
+            c.Net.PollEvents();
+            // A closed-loop send the callbacks queued goes out now; acks alone wait for the regular update, as in the game client.
+            if (c.SendQueued)
             {
-                c.Net.PollEvents();
-                // A closed-loop send the callbacks queued goes out now; acks alone wait for the regular update, as in the game client.
-                if (c.SendQueued)
-                {
-                    c.Update(after);
-                }
+                c.Update(after);
             }
         }
     }
@@ -265,17 +280,22 @@ internal sealed class LoadClient
 
     private void Record(LoadConnection c, long now, long sentTicks, bool own)
     {
-        c.Latency!.Add((now - sentTicks) * 1_000_000.0 / Stopwatch.Frequency);
         Interlocked.Increment(ref _received);
         var go = Volatile.Read(ref _goTicks);
-        if (go != 0 && now < go + _seconds * Stopwatch.Frequency)
+        var measuredFrom = go + WarmupSeconds * Stopwatch.Frequency;
+        var measuredTo = measuredFrom + _seconds * Stopwatch.Frequency;
+        if (sentTicks >= measuredFrom)
+        {
+            c.Latency!.Add((now - sentTicks) * 1_000_000.0 / Stopwatch.Frequency);
+        }
+        if (now >= measuredFrom && now < measuredTo)
         {
             Interlocked.Increment(ref _receivedInWindow);
         }
         if (own && ClosedLoop)
         {
             c.Outstanding--;
-            if (now < go + _seconds * Stopwatch.Frequency)
+            if (now < measuredTo)
             {
                 SendEvent(c);
             }

@@ -91,15 +91,18 @@ internal static class Orchestrator
         }
         var outputs = loads.Select(p => p.StandardOutput.ReadToEndAsync()).ToList();
         var memAfter = Rss(server.Id);
+        loads.ForEach(p => p.StandardInput.WriteLine("go"));
+        Thread.Sleep(LoadClient.WarmupSeconds * 1000);
         var serverCpu0 = server.TotalProcessorTime;
         var loadCpu0 = loads.Sum(p => p.TotalProcessorTime.TotalSeconds);
         var machine0 = MachineLoad.BusySeconds();
-        loads.ForEach(p => p.StandardInput.WriteLine("go"));
+        var drops0 = MachineLoad.UdpReceiveBufferErrors();
         var watch = Stopwatch.StartNew();
         Thread.Sleep(settings.Seconds * 1000);
         var serverCpu = (server.TotalProcessorTime - serverCpu0).TotalSeconds;
         var loadCpu = loads.Sum(p => p.TotalProcessorTime.TotalSeconds) - loadCpu0;
         var otherCpu = Math.Max(0, MachineLoad.BusySeconds() - machine0 - serverCpu - loadCpu);
+        var drops = MachineLoad.UdpReceiveBufferErrors() - drops0;
         var wall = watch.Elapsed.TotalSeconds;
         loads.ForEach(p => p.WaitForExit(60_000));
         server.StandardInput.WriteLine();
@@ -129,12 +132,13 @@ internal static class Orchestrator
                     case "inwindow": inWindow += long.Parse(kv[1], CultureInfo.InvariantCulture); break;
                     case "ready": readyCount += int.Parse(kv[1].Split('/')[0], CultureInfo.InvariantCulture); break;
                     case "hist": hist.Merge(Histogram.Parse(kv[1])); break;
+                    case "gc" when settings.Only is not null: Console.WriteLine($"load gc (gen0/gen2/pause): {kv[1]}"); break;
                 }
             }
         }
         var copies = window > 0 ? 4 : 3;
         return new Figures(mode, rooms, pace, window, loads.Count, sent * copies - received, inWindow / (double)settings.Seconds, hist,
-            serverCpu / wall, loadCpu / wall, otherCpu / wall, (memAfter - memBefore) / 1024.0 / conns, readyCount);
+            serverCpu / wall, loadCpu / wall, otherCpu / wall, drops, (memAfter - memBefore) / 1024.0 / conns, readyCount);
     }
 
     private static Process Start(string dll, string arguments)

@@ -14,6 +14,6 @@ switch (mode)
     case "run":
         return Orchestrator.Run(BenchSettings.Parse(args));
     default:
-        Console.Error.WriteLine("usage: RoomBench [run [--seconds N] [--windows 4,16] [--conns-per-process N] [--conns-per-thread N] [--max-load-processes N] [--quick]]");
+        Console.Error.WriteLine("usage: RoomBench [run [--seconds N] [--windows 1,4,16] [--conns-per-process N] [--conns-per-thread N] [--max-load-processes N] [--quick]]");
         return 2;
 }
