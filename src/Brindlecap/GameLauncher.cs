@@ -60,9 +60,11 @@ public static class GameLauncher
             runner.Frames(options.Frames);
             return 0;
         }
+        if (options.Autoplay == "table")
+            return TableAutoplay.Run(options, logs, prefs);
         if (options.Autoplay != "offline")
         {
-            Console.Error.WriteLine($"Unknown --autoplay mode '{options.Autoplay}'; known: offline");
+            Console.Error.WriteLine($"Unknown --autoplay mode '{options.Autoplay}'; known: offline, table");
             return 2;
         }
         using var output = options.LogPath is { } path ? new StreamWriter(path) : null;

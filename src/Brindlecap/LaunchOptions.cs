@@ -22,4 +22,13 @@ public sealed record LaunchOptions
     public string Scene { get; init; } = "menu";
     public string? FontPath { get; init; }
     public string? ScreenshotWhen { get; init; }
+
+    // The table device (--autoplay table).
+    public string? TableMode { get; init; }
+    public string? Code { get; init; }
+    public string? Server { get; init; }
+    public int StartWhen { get; init; }
+    public string? DeviceName { get; init; }
+    public float? BotDelay { get; init; }
+    public double MinutesLimit { get; init; } = 30;
 }

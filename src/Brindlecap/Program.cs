@@ -18,11 +18,19 @@ var scene = new Option<string>("--scene") { Description = "Scene to start in: me
 var screenshotWhen = new Option<string?>("--screenshot-when") { Description = "Take the screenshot at a moment of the practice match: dealt, selected, hit, win or loss (--frames is then the most to wait)." };
 var font = new Option<string?>("--font") { Description = "A TTF font file to draw text with." };
 
+var tableMode = new Option<string?>("--mode") { Description = "With --autoplay table: public, create or join." };
+var code = new Option<string?>("--code") { Description = "With --mode join: the four-digit table code." };
+var server = new Option<string?>("--server") { Description = "Room server as host:port (default: the embedded one, or 127.0.0.1:5056 for --autoplay table)." };
+var startWhen = new Option<int>("--start-when") { Description = "With --mode create: press start once this many players sit." };
+var deviceName = new Option<string?>("--device") { Description = "Name of this device in the table log." };
+var botDelay = new Option<float?>("--bot-delay") { Description = "Seconds a bot thinks before each card (the game's 2 to 4)." };
 var root = new RootCommand("Brindlecap: a card game for two to five players.")
 {
     headless, autoplay, games, seed, log, screenshot, frames, dataDir, width, height, frameStats, scene, font, screenshotWhen,
 };
 root.Options.Add(config);
+foreach (var tableOption in new Option[] { tableMode, code, server, startWhen, deviceName, botDelay })
+    root.Options.Add(tableOption);
 root.Options.Add(set);
 root.SetAction(parse =>
 {
@@ -44,6 +52,12 @@ root.SetAction(parse =>
         Scene = parse.GetValue(scene) ?? "menu",
         FontPath = parse.GetValue(font),
         ScreenshotWhen = parse.GetValue(screenshotWhen),
+        TableMode = parse.GetValue(tableMode),
+        Code = parse.GetValue(code),
+        Server = parse.GetValue(server),
+        StartWhen = parse.GetValue(startWhen),
+        DeviceName = parse.GetValue(deviceName),
+        BotDelay = parse.GetValue(botDelay),
     };
     return GameLauncher.Run(options);
 });
