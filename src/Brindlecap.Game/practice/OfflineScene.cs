@@ -25,11 +25,11 @@ public static class OfflineScene
         world.Camera.orthographicSize = CameraSize;
         world.Camera.Background = new Color(12, 56, 38);
 
-        Sprite(world, "Felt", null, new Vector3(0, 0, 100), new Vector2(16, 11), Pictures.Felt);
-        var cards = BuildDeck(world);
+        SceneObjects.Sprite(world, "Felt", null, new Vector3(0, 0, 100), new Vector2(16, 11), Pictures.Felt);
+        var cards = SceneObjects.BuildDeck(world, CardSize);
 
         var columns = ColumnX.Select((x, i) => world.CreateNode(((Suit)i).ToString().ToLowerInvariant() + "Container", null, new Vector3(x, ColumnY, 0))).ToArray();
-        var glow = Sprite(world, "Glow", null, OfflineLayout.Glow, GlowSize, Pictures.Glow);
+        var glow = SceneObjects.Sprite(world, "Glow", null, OfflineLayout.Glow, GlowSize, Pictures.Glow);
         glow.SetActive(false);
 
         var moveContainer = world.CreateNode("moveContainer");
@@ -41,14 +41,14 @@ public static class OfflineScene
         for (var i = 0; i < rowImages.Length; i++)
         {
             var x = (i - (rowImages.Length - 1) / 2f) * ComputerRowStep;
-            rowImages[i] = Sprite(world, $"back{i}", row, new Vector3(x, 0, -i * 0.01f), CardSize * ComputerRowScale, CardPictures.Back);
+            rowImages[i] = SceneObjects.Sprite(world, $"back{i}", row, new Vector3(x, 0, -i * 0.01f), CardSize * ComputerRowScale, CardPictures.Back);
         }
         row.SetActive(false);
 
         var canvas = UiKit.Canvas(world);
         var canvasScale = canvas.AddComponent<Animator>(a => a.enabled = false);
         var gmNode = world.CreateNode("GameManager");
-        var click = gmNode.AddComponent<AudioSource>(a => a.clip = ClickClip.Value);
+        var click = gmNode.AddComponent<AudioSource>(a => a.clip = SceneObjects.SelectClick);
 
         GameManager? gm = null;
         void Call(Action<GameManager> a) => a(gm!);
@@ -86,38 +86,6 @@ public static class OfflineScene
             panels.Wire(g);
         });
         return gm;
-    }
-
-    private static Node[] BuildDeck(World world)
-    {
-        var deck = world.CreateNode("Deck");
-        deck.SetActive(false);
-        var cards = new Node[Deck.Size];
-        for (var i = 0; i < Deck.Size; i++)
-        {
-            var suit = Deck.SuitOf(i);
-            var value = Deck.ValueOf(i);
-            var card = Sprite(world, $"{suit}_{value}", deck, Vector3.Zero, CardSize, CardPictures.Face(suit, value));
-            card.AddComponent<BoxCollider2D>(c => c.size = CardSize);
-            card.AddComponent<Card>(c =>
-            {
-                c.suit = suit;
-                c.value = value;
-            });
-            cards[i] = card;
-        }
-        return cards;
-    }
-
-    private static Node Sprite(World world, string name, Node? parent, Vector3 position, Vector2 size, Picture picture)
-    {
-        var n = world.CreateNode(name, parent, position);
-        n.AddComponent<SpriteRenderer>(r =>
-        {
-            r.picture = picture;
-            r.size = size;
-        });
-        return n;
     }
 
     private sealed record TableUi(Node PushButton, Node Arrow, Label Toast, Animator ToastAnimator, UiImage ProfilePic,
@@ -158,11 +126,6 @@ public static class OfflineScene
         });
         return new TableUi(push, arrow, toast, toastAnimator, profile, holder, close);
     }
-
-    private static AudioClip MakeClick() =>
-        new("click", Synth.Envelope(Synth.Tone(0.05f, 1800, 900, Synth.Wave.Triangle, 0.35f), 0.002f, 70f));
-
-    private static readonly Lazy<AudioClip> ClickClip = new(MakeClick);
 
     private static OfflinePanels BuildPanels(Node canvas, Action<Action<GameManager>> call) => OfflinePanels.Build(canvas, call);
 }
