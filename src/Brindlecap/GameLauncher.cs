@@ -5,6 +5,7 @@ using Brindlecap.Engine.Storage;
 using Brindlecap.Game;
 using Brindlecap.Game.menu;
 using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
 using Microsoft.Extensions.Logging;
 
 namespace Brindlecap.App;
@@ -31,6 +32,8 @@ public static class GameLauncher
         if (options.Headless)
             return RunHeadless(options, logs, prefs, random);
 
+        TableNetworking? networking = null;
+        using var _ = new DisposeLater(() => networking?.Dispose());
         return RaylibHost.Run(new RaylibOptions
         {
             Width = options.Width,
@@ -44,7 +47,10 @@ public static class GameLauncher
         }, worldOptions =>
         {
             var world = new World(worldOptions with { Prefs = prefs, Random = random });
+            networking = TableNetworking.Install(world, options, logs);
             Start(world, options);
+            if (options.Autoplay == "table")
+                world.CreateNode("Autopilot").AddComponent<TableAutopilot>(a => a.pause = 1.2f);
             if (options.Autoplay == "offline")
                 world.CreateNode("Autopilot").AddComponent<PracticeAutopilotComponent>(a => a.seed = options.Seed ?? 0);
             return world;
@@ -56,6 +62,7 @@ public static class GameLauncher
         var runner = new HeadlessRunner(new HeadlessOptions { Logs = logs, Prefs = prefs, Random = random, Width = options.Width, Height = options.Height });
         if (options.Autoplay is null)
         {
+            using var networking = TableNetworking.Install(runner.World, options, logs);
             Start(runner.World, options);
             runner.Frames(options.Frames);
             return 0;

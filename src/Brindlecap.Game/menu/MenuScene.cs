@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindlecap.Engine.Graphics;
 using Brindlecap.Engine.Scene;
+using Brindlecap.Engine.Ui;
 using Brindlecap.Game.content;
 using Brindlecap.Game.practice;
 
@@ -27,5 +28,38 @@ public static class MenuScene
                     settings.gameMode = GameMode.OFFLINE_MODE;
                 world.Scenes.LoadScene(OfflineScene.Name);
             }, 72);
+        BuildTableButtons(world, canvas);
+    }
+
+    /// <summary>The table entries: a public table for the 500 bet, and private tables created or joined by code.</summary>
+    private static void BuildTableButtons(World world, Node canvas)
+    {
+        void Play(GameMode mode, Bet bet, string? code = null)
+        {
+            if (LevelManager.getInstance() is { } settings)
+            {
+                settings.gameMode = mode;
+                settings.gameBet = bet;
+                settings.roomName = code;
+            }
+            world.Scenes.LoadScene(table.MultiplayerScene.Name);
+        }
+        var centre = new Vector2(0.5f, 0.5f);
+        UiKit.Button(canvas, "playOnlineButton", "Play online", centre, new Vector2(0, -230), new Vector2(560, 150),
+            UiKit.ButtonBlue, () => Play(GameMode.MULTIPLAYER, Bet.BET_500), 64);
+        UiKit.Button(canvas, "createPrivateButton", "Create private table", centre, new Vector2(0, -410), new Vector2(720, 140),
+            UiKit.ButtonGrey, () => Play(GameMode.CREATE_ROOM, Bet.NO_BET), 54);
+        var field = UiKit.Rect(canvas, "codeField", centre, new Vector2(-200, -590), new Vector2(300, 130));
+        UiKit.Panel(field, new Color(255, 255, 255, 235), 24);
+        var text = UiKit.Label(field, "Text", "", 60, centre, Vector2.Zero, new Vector2(280, 120), colour: new Color(30, 30, 40));
+        var input = field.AddComponent<InputField>(f =>
+        {
+            f.digitsOnly = true;
+            f.characterLimit = 4;
+            f.placeholder = "Code";
+            f.textComponent = text;
+        });
+        UiKit.Button(canvas, "joinPrivateButton", "Join private table", new Vector2(0.5f, 0.5f), new Vector2(180, -590), new Vector2(420, 130),
+            UiKit.ButtonGrey, () => Play(GameMode.JOIN_ROOM, Bet.NO_BET, input.text), 44);
     }
 }

@@ -73,12 +73,12 @@ public sealed class MultiplayerPanels
         var close = UiKit.Rect(bar, "quitButton", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(90, 90));
         close.AddComponent<UiImage>(i => i.picture = Pictures.CloseIcon);
         close.AddComponent<Button>(b => b.AddListener(() => call(p => p.QuitGame())));
-        _nodes["menuButton"] = UiKit.Button(bar, "menuButton", "≡", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(90, 90),
-            UiKit.ButtonGrey, () => call(p => p.OnMenuClick()), 52).node;
+        _nodes["menuButton"] = UiKit.Button(bar, "menuButton", T.MenuTitle.ToUpperInvariant(), new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(150, 80),
+            UiKit.ButtonGrey, () => call(p => p.OnMenuClick()), 34).node;
         _nodes["pushButton"] = UiKit.Button(canvas, "pushButton", T.Deal, Bottom, new Vector2(0, 110), new Vector2(340, 130),
             UiKit.ButtonGreen, () => call(p => p.PushCard()), 62).node;
         _nodes["pushButton"].SetActive(false);
-        _nodes["chatButton"] = UiKit.Button(canvas, "chatButton", "…", new Vector2(1f, 0f), new Vector2(-90, 95), new Vector2(110, 110),
+        _nodes["chatButton"] = UiKit.Button(canvas, "chatButton", "...", new Vector2(1f, 0f), new Vector2(-90, 95), new Vector2(110, 110),
             UiKit.ButtonBlue, () => { }, 56).node;
         _nodes["chatButton"].SetActive(false);
         _labels["timer"] = UiKit.Label(canvas, "timer", "", 24, new Vector2(0f, 1f), new Vector2(150, -150), new Vector2(280, 70),

@@ -29,7 +29,10 @@ public sealed partial class PhotonManager
             return;
         foreach (var (view, i) in sceneViews.Select((v, i) => (v, i)))
             if (!keep.Contains(i))
+            {
                 view.view.SetActive(false);
+                view.playerCardLocation.SetActive(false);
+            }
         playerViews = keep.Select(i => sceneViews[i]).ToArray();
         if (maxPlayers == 4)
         {

@@ -112,6 +112,8 @@ public sealed partial class PhotonManager : Component
         if (Mode == GameMode.MULTIPLAYER)
             hideMultiplayerPlayers();
         lostPlayerIndex = maxPlayers;
+        startButton.node.SetActive(Mode == GameMode.CREATE_ROOM);
+        startButton.interactable = false;
         CustomStream.Register(network);
         turnManager = new TurnTimer(network, TURN_DELAY);
         turnManager.TurnTimeEnds += OnTurnTimeEnds;

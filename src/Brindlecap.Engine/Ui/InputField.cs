@@ -1,0 +1,42 @@
+using Brindlecap.Engine.Input;
+using Brindlecap.Engine.Scene;
+
+namespace Brindlecap.Engine.Ui;
+
+/// <summary>
+/// A one-line text box: a press on it takes the focus, a press elsewhere drops it; while focused it takes the
+/// typed text and Backspace. It shows its text, with a blinking caret when focused, in its <see cref="textComponent"/>.
+/// </summary>
+public sealed class InputField : Component
+{
+    public string text { get; set; } = "";
+    public int characterLimit { get; set; }
+    public bool digitsOnly { get; set; }
+    public bool isFocused { get; set; }
+    public Label? textComponent { get; set; }
+
+    /// <summary>Shown in grey while the field is empty and not focused.</summary>
+    public string placeholder { get; set; } = "";
+
+    public override void Update()
+    {
+        var input = World.Input;
+        if (input.PressedThisFrame)
+            isFocused = UiLayout.Measure(node).Rect.Contains(input.mousePosition);
+        if (isFocused)
+        {
+            if (input.GetKeyDown(Key.Backspace) && text.Length > 0)
+                text = text[..^1];
+            foreach (var c in input.TypedText)
+            {
+                if (char.IsControl(c) || (digitsOnly && !char.IsAsciiDigit(c)) || (characterLimit > 0 && text.Length >= characterLimit))
+                    continue;
+                text += c;
+            }
+        }
+        if (textComponent == null)
+            return;
+        var caret = isFocused && (int)(Time.realtimeSinceStartup * 2) % 2 == 0 ? "|" : "";
+        textComponent.text = text.Length == 0 && !isFocused ? placeholder : text + caret;
+    }
+}

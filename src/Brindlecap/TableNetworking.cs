@@ -1,0 +1,56 @@
+using Brindlecap.Engine.Scene;
+using Brindlecap.Game.table;
+using Brindlecap.RoomServer;
+using Brindlecap.Rooms;
+using Microsoft.Extensions.Logging;
+
+namespace Brindlecap.App;
+
+/// <summary>
+/// Gives a game world its room network: the configured server, or the embedded one on the loopback address.
+/// Disposing it closes the connection and stops an in-process server.
+/// </summary>
+public sealed class TableNetworking : IDisposable
+{
+    private readonly EmbeddedRoomServer? _server;
+    private readonly RoomNetwork _network;
+
+    private TableNetworking(EmbeddedRoomServer? server, RoomNetwork network)
+    {
+        _server = server;
+        _network = network;
+    }
+
+    public static TableNetworking? Install(World world, LaunchOptions options, ILoggerFactory logs)
+    {
+        var log = logs.CreateLogger("TableNetworking");
+        var roomOptions = new RoomNetworkOptions();
+        if (options.Server is { } server)
+        {
+            var colon = server.LastIndexOf(':');
+            roomOptions.ServerAddress = colon > 0 ? server[..colon] : server;
+            if (colon > 0 && int.TryParse(server[(colon + 1)..], out var port))
+                roomOptions.Port = port;
+        }
+        EmbeddedRoomServer? embedded;
+        try
+        {
+            embedded = EmbeddedRoomServer.Resolve(roomOptions, logs);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The table then reports the missing server with its no-connection panel; everything else still runs.
+            log.LogError("No room server: {Reason}", e.Message);
+            embedded = null;
+        }
+        var network = new RoomNetwork(roomOptions, logs.CreateLogger<RoomNetwork>());
+        TableServices.Install(world, network, ownsNetwork: false);
+        return new TableNetworking(embedded, network);
+    }
+
+    public void Dispose()
+    {
+        _network.Dispose();
+        _server?.Dispose();
+    }
+}
