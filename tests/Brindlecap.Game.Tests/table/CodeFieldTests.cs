@@ -1,0 +1,30 @@
+using Brindlecap.Engine.Input;
+using Brindlecap.Engine.Ui;
+using Brindlecap.Game.Tests.progression;
+
+namespace Brindlecap.Game.Tests.table;
+
+public sealed class CodeFieldTests
+{
+    [Fact]
+    public void The_menu_code_field_takes_four_digits_when_focused_and_backspace()
+    {
+        var game = new GameWorld();
+        game.World.Scenes.LoadSceneNow("menu");
+        var field = game.World.FindObjectsOfType<InputField>().Single();
+        var centre = UiLayout.Measure(field.node).Rect.Centre;
+        void Frame(string typed = "", bool press = false, params Key[] keys)
+        {
+            game.World.Input.BeginFrame(press ? centre : new System.Numerics.Vector2(1, 1), press, keys, typed);
+            game.World.Step(1f / 60f);
+        }
+        Frame("12");
+        Assert.Equal("", field.text);
+        Frame(press: true);
+        Frame("1a2-34");
+        Frame("56");
+        Assert.Equal("1234", field.text);
+        Frame(keys: Key.Backspace);
+        Assert.Equal("123", field.text);
+    }
+}
