@@ -53,7 +53,7 @@ internal static class Orchestrator
         var p99 = card.Latency.PercentileMs(0.99);
         Console.WriteLine();
         Console.WriteLine(Invariant($"saturation (closed loop, {maxRooms} rooms): relay max {relayMax.PerSecond:F0} delivered/s ({relayMax.Label}), raw LiteNetLib max {rawMax.PerSecond:F0} delivered/s ({rawMax.Label}), ratio {ratio:P0}"));
-        Console.WriteLine(Invariant($"goal p99 < 5 ms at {maxRooms} rooms (card pace): {p99:F2} ms -> {(p99 < 5 ? "met" : "NOT met")}"));
+        Console.WriteLine(Invariant($"goal p99 < 5 ms at {maxRooms} rooms (card pace): {p99:F2} ms -> {(p99 < 5 ? "met" : "NOT met")} (other work on the machine meanwhile: {card.OtherCores:F1} of {Environment.ProcessorCount} cores)"));
         var lostRows = rows.Concat(relaySat).Where(r => r.Mode == "relay" && r.Rooms == maxRooms).ToList();
         Console.WriteLine($"goal no event lost at {maxRooms} rooms: {string.Join(", ", lostRows.Select(r => $"{r.Label} {r.Lost}"))} -> {(lostRows.All(r => r.Lost == 0) ? "met" : "NOT met")}");
         Console.WriteLine(Invariant($"goal throughput >= 50% of raw LiteNetLib reliable relay: {ratio:P0} -> {(ratio >= 0.5 ? "met" : "NOT met")}"));
