@@ -13,7 +13,7 @@ public static class SceneObjects
     public static AudioClip SelectClick => Click.Value;
 
     private static readonly Lazy<AudioClip> Click = new(() =>
-        new AudioClip("select", Synth.Envelope(Synth.Tone(0.05f, 1800, 900, Synth.Wave.Triangle, 0.35f), 0.002f, 70f)));
+        new AudioClip("click", Synth.Envelope(Synth.Tone(0.05f, 1800, 900, Synth.Wave.Triangle, 0.35f), 0.002f, 70f)));
 
     /// <summary>The 52 card objects in deck order, kept under an inactive node so only their copies show.</summary>
     public static Node[] BuildDeck(World world, Vector2 cardSize, string? tag = null)
