@@ -7,7 +7,7 @@ using Brindlecap.Game.practice;
 
 namespace Brindlecap.Game.menu;
 
-/// <summary>The "menu" scene: for now a title and the button that starts a practice match.</summary>
+/// <summary>The "menu" scene: for now a title, the coin balance and the buttons that start each kind of match.</summary>
 public static class MenuScene
 {
     public const string Name = "menu";
@@ -21,6 +21,17 @@ public static class MenuScene
         UiKit.Label(canvas, "Title", "Brindlecap", 140, new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(1000, 200),
             colour: UiKit.Accent).bold = true;
         UiKit.Label(canvas, "Subtitle", "Empty your hand first.", 56, new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(1000, 100));
+        var coins = UiKit.Rect(canvas, "CoinsRow", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(600, 110));
+        UiKit.Image(coins, "Coin", Pictures.Coin, new Vector2(0.5f, 0.5f), new Vector2(-100, 0), new Vector2(90, 90));
+        UiKit.Label(coins, "coinsLabel", world.Prefs.GetInt("coins", 10000).ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
+            60, new Vector2(0.5f, 0.5f), new Vector2(80, 0), new Vector2(240, 100), TextAnchor.MiddleLeft, UiKit.Accent);
+        UiKit.Button(canvas, "helpButton", "How to play", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(460, 120),
+            UiKit.ButtonGrey, () =>
+            {
+                if (LevelManager.getInstance() is { } settings)
+                    settings.gameMode = GameMode.HELP_MODE;
+                world.Scenes.LoadScene(OfflineScene.Name);
+            }, 50);
         UiKit.Button(canvas, "practiceButton", "Practice", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(560, 160),
             UiKit.ButtonGreen, () =>
             {
