@@ -97,9 +97,11 @@ public class RoomNetworkTests
         lo.PumpUntil(() => c[0].Events.Count == 3 && c[1].Events.Count == 2 && c[2].Events.Count == 3, "events");
         lo.PumpFor(0.1);
 
+        // Actor numbers follow the order the two joins reached the server, so compare with the raisers' own ids.
+        var raiser = new Dictionary<byte, int> { [103] = c[1].Net.LocalPlayer.ID, [102] = c[2].Net.LocalPlayer.ID, [115] = c[0].Net.LocalPlayer.ID };
         foreach (var x in c)
         {
-            Assert.All(x.Events, e => Assert.Equal(e.Code switch { 103 => 2, 102 => 3, _ => 1 }, e.Sender));
+            Assert.All(x.Events, e => Assert.Equal(raiser[e.Code], e.Sender));
         }
         Assert.DoesNotContain(c[1].Events, e => e.Code == 103);
         Assert.Equal(new[] { 12, 2 }, c[0].Events.Single(e => e.Code == 103).Content);
