@@ -12,6 +12,40 @@ public static class HandColumn
 {
     public const float Step = 0.35f;
 
+    /// <summary>How far a selected card stands out of its column.</summary>
+    public const float SelectionOffset = 0.25f;
+
+    /// <summary>Where the four columns stand across a screen at least twice as tall as wide.</summary>
+    public static readonly float[] TallScreenX = [-1.9f, -0.6f, 0.69f, 2f];
+
+    /// <summary>Whether a screen counts as tall: its height over its width, in whole numbers, is 2 or more.</summary>
+    public static bool IsTall(int width, int height) => width > 0 && height / width >= 2;
+
+    /// <summary>Moves the columns to their tall-screen places, keeping their heights and depths.</summary>
+    public static void MoveForTallScreen(IReadOnlyList<Node> columns)
+    {
+        for (var i = 0; i < columns.Count && i < TallScreenX.Length; i++)
+            columns[i].Position = columns[i].Position with { X = TallScreenX[i] };
+    }
+
+    /// <summary>The sideways step that takes a card of the suit out of its column: diamonds stand out to the left.</summary>
+    public static float OutOf(Suit suit) => suit == Suit.DIAMOND ? -SelectionOffset : SelectionOffset;
+
+    /// <summary>The column of a suit among the four columns in suit order (spades, hearts, clubs, diamonds).</summary>
+    public static Node For(Suit suit, IReadOnlyList<Node> columns) => columns[(int)suit];
+
+    /// <summary>Lays a copy of a dealt card on top of its column, at the given depth.</summary>
+    public static Node Deal(Node card, Node column, float depth)
+    {
+        var n = column.childCount;
+        var copy = card.World.Instantiate(card, column.Position);
+        copy.SetActive(true);
+        copy.SetParent(column);
+        copy.LocalScale = Vector3.One;
+        copy.LocalPosition = new Vector3(0, n * Step, depth);
+        return copy;
+    }
+
     /// <summary>Closes the gap a played card leaves: lower cards step down, higher ones stay.</summary>
     public static void CloseUp(Node column, CardValue played)
     {

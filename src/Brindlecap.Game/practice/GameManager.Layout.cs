@@ -10,27 +10,12 @@ public sealed partial class GameManager
 {
     private static readonly Vector3 PlayedScale = new(0.8f, 0.8f, 1f);
 
-    public Node ColumnOf(Suit suit) => suit switch
-    {
-        Suit.SPADE => spadeContainer,
-        Suit.HEART => heartContainer,
-        Suit.CLUB => clubesContainer,
-        _ => diamondContainer,
-    };
+    public Node ColumnOf(Suit suit) => HandColumn.For(suit, Columns);
 
-    public IEnumerable<Node> Columns => [spadeContainer, heartContainer, clubesContainer, diamondContainer];
+    public IReadOnlyList<Node> Columns => [spadeContainer, heartContainer, clubesContainer, diamondContainer];
 
     /// <summary>Creates the hand copy of a dealt card on top of its column.</summary>
-    public Node addSpadeSuits(Node gamecard, Node parentContainer, int num, int cardIndex)
-    {
-        var n = parentContainer.childCount;
-        var copy = World.Instantiate(gamecard, parentContainer.Position);
-        copy.SetActive(true);
-        copy.SetParent(parentContainer);
-        copy.LocalScale = Vector3.One;
-        copy.LocalPosition = new Vector3(0, n * CARD_VERTICAL_OFFSET, num);
-        return copy;
-    }
+    public Node addSpadeSuits(Node gamecard, Node parentContainer, int num, int cardIndex) => HandColumn.Deal(gamecard, parentContainer, num);
 
     /// <summary>Finds the hand card under the touch and selects it if the rules allow.</summary>
     public void highlightSelectedCard()
@@ -53,9 +38,9 @@ public sealed partial class GameManager
     public void shiftCard(Node card)
     {
         if (userTouchedCard is { IsDestroyed: false } previous)
-            Nudge(previous, CardOf(previous).suit == Suit.DIAMOND ? OFFSET_MOVEMENT : -OFFSET_MOVEMENT);
+            Nudge(previous, -HandColumn.OutOf(CardOf(previous).suit));
         userTouchedCard = lastCard = card;
-        Nudge(card, CardOf(card).suit == Suit.DIAMOND ? -OFFSET_MOVEMENT : OFFSET_MOVEMENT);
+        Nudge(card, HandColumn.OutOf(CardOf(card).suit));
         if (World.Prefs.GetInt("audio", 1) == 1)
             clickSource.Play();
         arrowImage.SetActive(true);
@@ -226,12 +211,8 @@ public sealed partial class GameManager
     public void shiftCardsOnLargeDevice()
     {
         canvasScaleAnimator.enabled = false;
-        if (World.Screen.height / World.Screen.width < 2)
-            return;
-        float[] xs = [-1.9f, -0.6f, 0.69f, 2f];
-        var i = 0;
-        foreach (var column in Columns)
-            column.Position = column.Position with { X = xs[i++] };
+        if (HandColumn.IsTall(World.Screen.width, World.Screen.height))
+            HandColumn.MoveForTallScreen(Columns);
     }
 
     private static void Nudge(Node card, float dx) => card.LocalPosition += new Vector3(dx, 0, 0);

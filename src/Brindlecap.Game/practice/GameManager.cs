@@ -17,8 +17,8 @@ public sealed partial class GameManager : Component
 {
     public const float CARD_DRAG_DURATION = 0.5f;
     public const float CARD_HIT_DRAG_DURATION = 2.0f;
-    public const float OFFSET_MOVEMENT = 0.25f;
-    public const float CARD_VERTICAL_OFFSET = 0.35f;
+    public const float OFFSET_MOVEMENT = HandColumn.SelectionOffset;
+    public const float CARD_VERTICAL_OFFSET = HandColumn.Step;
 
     public int TOTAL_CARDS_LOW = 39;
     public int TOTAL_CARDS_HIGH = 46;

@@ -33,22 +33,22 @@ public static class MultiplayerScene
         }
         world.Camera.orthographicSize = CameraSize;
         world.Camera.Background = Felt;
-        Sprite(world, "Felt", null, new Vector3(0, 0, 100), new Vector2(16, 11), Pictures.Felt);
-        var cards = BuildDeck(world);
+        SceneObjects.Sprite(world, "Felt", null, new Vector3(0, 0, 100), new Vector2(16, 11), Pictures.Felt);
+        var cards = SceneObjects.BuildDeck(world, CardSize, "card");
         var columns = ColumnX.Select((x, i) => world.CreateNode(((Suit)i).ToString().ToLowerInvariant() + "Container", null, new Vector3(x, ColumnY, 0))).ToArray();
-        var glow = Sprite(world, "Glow", null, MultiplayerLayout.Glow, GlowSize, Pictures.Glow);
+        var glow = SceneObjects.Sprite(world, "Glow", null, MultiplayerLayout.Glow, GlowSize, Pictures.Glow);
         glow.SetActive(false);
         var moveContainer = world.CreateNode("moveContainer");
         var sweep = moveContainer.AddComponent<Animator>();
         sweep.OnBool("move", SweepSeconds, t => moveContainer.LocalPosition = new Vector3(t * SweepDistance, 0, 0));
-        var slots = FiveSeatSlots.Select((p, i) => Sprite(world, $"slot{i}", null, p with { Z = 50 }, CardSize * 0.66f, TablePictures.Slot)).ToArray();
+        var slots = FiveSeatSlots.Select((p, i) => SceneObjects.Sprite(world, $"slot{i}", null, p with { Z = 50 }, CardSize * 0.66f, TablePictures.Slot)).ToArray();
         var locationLeft = world.CreateNode("locationLeft", null, FiveSeatSlots[0]);
 
         var canvas = UiKit.Canvas(world);
         var canvasScale = canvas.AddComponent<Animator>(a => a.enabled = false);
         var views = Enumerable.Range(0, 5).Select(i => BuildSeat(canvas, i, slots[i])).ToArray();
         var node = world.CreateNode(nameof(PhotonManager));
-        var click = node.AddComponent<AudioSource>(a => a.clip = ClickClip.Value);
+        var click = node.AddComponent<AudioSource>(a => a.clip = SceneObjects.SelectClick);
         var roster = node.AddComponent<OfflineAvatar>(o => o.offlineAvatars = Roster);
 
         PhotonManager? pm = null;
@@ -134,40 +134,4 @@ public static class MultiplayerScene
             glow = loader.node,
         };
     }
-
-    private static Node[] BuildDeck(World world)
-    {
-        var deck = world.CreateNode("Deck");
-        deck.SetActive(false);
-        var cards = new Node[Deck.Size];
-        for (var i = 0; i < Deck.Size; i++)
-        {
-            var suit = Deck.SuitOf(i);
-            var value = Deck.ValueOf(i);
-            var card = Sprite(world, $"{suit}_{value}", deck, Vector3.Zero, CardSize, CardPictures.Face(suit, value));
-            card.Tag = "card";
-            card.AddComponent<BoxCollider2D>(c => c.size = CardSize);
-            card.AddComponent<Card>(c =>
-            {
-                c.suit = suit;
-                c.value = value;
-            });
-            cards[i] = card;
-        }
-        return cards;
-    }
-
-    private static Node Sprite(World world, string name, Node? parent, Vector3 position, Vector2 size, Picture picture)
-    {
-        var n = world.CreateNode(name, parent, position);
-        n.AddComponent<SpriteRenderer>(r =>
-        {
-            r.picture = picture;
-            r.size = size;
-        });
-        return n;
-    }
-
-    private static readonly Lazy<AudioClip> ClickClip = new(() =>
-        new AudioClip("select", Synth.Envelope(Synth.Tone(0.05f, 1800, 900, Synth.Wave.Triangle, 0.35f), 0.002f, 70f)));
 }

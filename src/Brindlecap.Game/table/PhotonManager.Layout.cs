@@ -18,27 +18,12 @@ public sealed partial class PhotonManager
     private readonly List<Node> _hitFlight = [];
     private Vector3 _hitDestination;
 
-    public IEnumerable<Node> Columns => [spadeContainer, heartContainer, clubesContainer, diamondContainer];
+    public IReadOnlyList<Node> Columns => [spadeContainer, heartContainer, clubesContainer, diamondContainer];
 
-    public Node getCardContainer(Node card) => CardOf(card).suit switch
-    {
-        Suit.SPADE => spadeContainer,
-        Suit.HEART => heartContainer,
-        Suit.CLUB => clubesContainer,
-        _ => diamondContainer,
-    };
+    public Node getCardContainer(Node card) => HandColumn.For(CardOf(card).suit, Columns);
 
     /// <summary>Creates the hand copy of a dealt card on top of its column.</summary>
-    public Node addSpadeSuits(Node card, Node column, int num, int cardIndex)
-    {
-        var n = column.childCount;
-        var copy = World.Instantiate(card, column.Position);
-        copy.SetActive(true);
-        copy.SetParent(column);
-        copy.LocalScale = Vector3.One;
-        copy.LocalPosition = new Vector3(0, n * CARD_VERTICAL_OFFSET, num + 1);
-        return copy;
-    }
+    public Node addSpadeSuits(Node card, Node column, int num, int cardIndex) => HandColumn.Deal(card, column, num + 1);
 
     /// <summary>Inserts a collected card into its column; cards still flying in from the same hit get new targets.</summary>
     public Vector3 reorderCards(Node card, Node column, int depth) =>
@@ -84,7 +69,7 @@ public sealed partial class PhotonManager
         DeselectCard();
         userTouchedCard = card;
         _selectedRest = card.LocalPosition;
-        card.LocalPosition += new Vector3(CardOf(card).suit == Suit.DIAMOND ? -OFFSET_MOVEMENT : OFFSET_MOVEMENT, 0, 0);
+        card.LocalPosition += new Vector3(HandColumn.OutOf(CardOf(card).suit), 0, 0);
         if (World.Prefs.GetInt("audio", 1) == 1)
             clickSource?.Play();
     }
@@ -92,7 +77,7 @@ public sealed partial class PhotonManager
     private void DeselectCard()
     {
         if (userTouchedCard is { IsDestroyed: false } previous && previous.Parent != null && Columns.Contains(previous.Parent))
-            previous.LocalPosition += new Vector3(CardOf(previous).suit == Suit.DIAMOND ? OFFSET_MOVEMENT : -OFFSET_MOVEMENT, 0, 0);
+            previous.LocalPosition -= new Vector3(HandColumn.OutOf(CardOf(previous).suit), 0, 0);
         userTouchedCard = null;
     }
 
@@ -233,17 +218,39 @@ public sealed partial class PhotonManager
         card.LocalScale = Vector3.Lerp(card.LocalScale, scale, t);
     }
 
-    /// <summary>On screens at least twice as tall as wide the columns move closer together.</summary>
-    /// <remarks>The top seats are screen-anchored, so they keep their place on the taller screen without a move of their own.</remarks>
+    /// <summary>The two top seat markers' world places on a tall screen.</summary>
+    public static readonly Vector2[] TallScreenTopSeats = [new(-1.8f, 4.3f), new(1.8f, 4.3f)];
+
+    /// <summary>On screens at least twice as tall as wide the columns move closer together and the top seats come in.</summary>
     public void shiftCardsOnLargeDevice()
     {
         if (canvasScaleAnimator != null)
             canvasScaleAnimator.enabled = false;
-        if (World.Screen.height / World.Screen.width < 2)
+        if (!HandColumn.IsTall(World.Screen.width, World.Screen.height))
             return;
-        float[] xs = [-1.9f, -0.6f, 0.69f, 2f];
+        HandColumn.MoveForTallScreen(Columns);
         var i = 0;
-        foreach (var column in Columns)
-            column.Position = column.Position with { X = xs[i++] };
+        foreach (var seat in TopSeatViews())
+        {
+            var x = seat.view.LocalPosition.X;
+            PlaceAtWorldPoint(seat.view, TallScreenTopSeats[i++]);
+            // A four-seat public table has one top seat, in the middle: it takes the tall-screen height and stays there.
+            if (playerViews.Length == 4 && sceneViews.Length == 5 && !sceneViews[3].view.activeSelf)
+                seat.view.LocalPosition = seat.view.LocalPosition with { X = x };
+        }
+    }
+
+    /// <summary>Moves a screen-anchored seat so its middle stands over a world point, keeping its depth.</summary>
+    private void PlaceAtWorldPoint(Node seat, Vector2 worldPoint)
+    {
+        if (seat.Parent is not { } parent || seat.GetComponent<Engine.Ui.UiRect>() is not { } rect)
+            return;
+        var screen = World.Camera.WorldToScreenPoint(new Vector3(worldPoint, 0));
+        var (p, s) = Engine.Ui.UiLayout.Measure(parent);
+        if (s <= 0)
+            return;
+        var x = (screen.X - p.X - rect.anchor.X * p.W) / s;
+        var y = (p.Y + (1 - rect.anchor.Y) * p.H - screen.Y) / s;
+        seat.LocalPosition = new Vector3(x, y, seat.LocalPosition.Z);
     }
 }

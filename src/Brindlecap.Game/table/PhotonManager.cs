@@ -36,8 +36,8 @@ public sealed partial class PhotonManager : Component
     public const int OFFLINE_PLAYER2_ID = -998;
     public const int NO_PLAYER = -98888;
     public const string GAME_STARTING = "Starting the game...\nPlease wait";
-    public const float CARD_VERTICAL_OFFSET = 0.35f;
-    public const float OFFSET_MOVEMENT = 0.25f;
+    public const float CARD_VERTICAL_OFFSET = HandColumn.Step;
+    public const float OFFSET_MOVEMENT = HandColumn.SelectionOffset;
 
     public float TURN_DELAY = 60f;
     public int BOTS_START_TIME = 15;
