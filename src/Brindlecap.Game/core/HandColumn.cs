@@ -87,4 +87,26 @@ public static class HandColumn
             if (card.GetComponent<SpriteRenderer>() is { } r)
                 r.color = colour;
     }
+
+    /// <summary>
+    /// A world point where a touch finds <paramref name="card"/>: the middle of its top strip when nothing lies
+    /// over it, else the first uncovered spot of the card that <paramref name="clear"/> also accepts; null when
+    /// it is covered everywhere.
+    /// </summary>
+    public static Vector2? VisiblePoint(Node card, Func<Vector2, bool>? clear = null)
+    {
+        if (card.GetComponent<BoxCollider2D>() is not { } box)
+            return null;
+        var p = card.Position;
+        var half = box.size * new Vector2(MathF.Abs(card.LossyScale.X), MathF.Abs(card.LossyScale.Y)) / 2f;
+        var strip = Step / 2f;
+        for (var dy = half.Y - strip; dy > -half.Y; dy -= strip)
+            foreach (var dx in (float[])[0f, -0.6f, 0.6f, -0.85f, 0.85f])
+            {
+                var point = new Vector2(p.X + dx * half.X, p.Y + dy);
+                if (card.World.Physics.OverlapPoint(point)?.node == card && (clear == null || clear(point)))
+                    return point;
+            }
+        return null;
+    }
 }

@@ -60,20 +60,7 @@ public sealed class PracticeAutopilot(int seed)
     /// A point where a touch finds <paramref name="card"/>: the middle of its top strip when nothing lies
     /// over it, else the first uncovered spot of the card; null when it is covered everywhere.
     /// </summary>
-    public static Vector2? VisiblePoint(Node card)
-    {
-        var p = card.Position;
-        var half = OfflineLayout.CardSize * new Vector2(card.LossyScale.X, card.LossyScale.Y) / 2f;
-        var strip = GameManager.CARD_VERTICAL_OFFSET / 2f;
-        for (var dy = half.Y - strip; dy > -half.Y; dy -= strip)
-            foreach (var dx in (float[])[0f, -0.6f, 0.6f, -0.85f, 0.85f])
-            {
-                var point = new Vector2(p.X + dx * half.X, p.Y + dy);
-                if (card.World.Physics.OverlapPoint(point)?.node == card)
-                    return point;
-            }
-        return null;
-    }
+    public static Vector2? VisiblePoint(Node card) => HandColumn.VisiblePoint(card);
 
     public static IEnumerable<Node> HintPanels(GameManager gm) =>
     [
