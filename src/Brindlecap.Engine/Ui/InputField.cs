@@ -5,7 +5,7 @@ namespace Brindlecap.Engine.Ui;
 
 /// <summary>
 /// A one-line text box: a press on it takes the focus, a press elsewhere drops it; while focused it takes the
-/// typed text and Backspace. It shows its text, with a blinking caret when focused, in its <see cref="textComponent"/>.
+/// typed text and Backspace. It shows its text in its <see cref="textComponent"/>; the renderer draws the blinking caret after it.
 /// </summary>
 public sealed class InputField : Component
 {
@@ -36,7 +36,9 @@ public sealed class InputField : Component
         }
         if (textComponent == null)
             return;
-        var caret = isFocused && (int)(Time.realtimeSinceStartup * 2) % 2 == 0 ? "|" : "";
-        textComponent.text = text.Length == 0 && !isFocused ? placeholder : text + caret;
+        textComponent.text = text.Length == 0 && !isFocused ? placeholder : text;
     }
+
+    /// <summary>Whether the caret shows now: while focused, half of every second.</summary>
+    public bool caretVisible => isFocused && (int)(Time.realtimeSinceStartup * 2) % 2 == 0;
 }

@@ -11,6 +11,15 @@ public sealed class UiImage : Component
     public bool preserveAspect { get; set; } = true;
     public bool raycastTarget { get; set; } = true;
 
-    /// <summary>How much of the picture shows, 0..1, filled from the bottom up (a turn ring running out).</summary>
+    /// <summary>How much of the picture shows, 0..1: from the bottom up, or round from <see cref="fillOrigin"/> when <see cref="fillRadial"/>.</summary>
     public float fillAmount { get; set; } = 1f;
+
+    /// <summary>Fills round the middle (a turn ring running out) instead of from the bottom up.</summary>
+    public bool fillRadial { get; set; }
+
+    /// <summary>Where a radial fill starts, in degrees clockwise from the top; it runs clockwise.</summary>
+    public float fillOrigin { get; set; }
+
+    /// <summary>A radial fill's hole as a fraction of its radius: a ring's inner edge; 0 fills a pie.</summary>
+    public float fillInnerRadius { get; set; }
 }

@@ -61,6 +61,7 @@ public sealed class MultiplayerPanels
         pm.playerNames = _rows;
         pm.thirdRankPlayer = _nodes["thirdRankPlayer"];
         pm.ShareButton = _nodes["shareButton"];
+        pm.replayButton = _nodes["replayButton"];
         pm.drawView = _nodes["drawView"];
         pm.chatButton = _nodes["chatButton"];
         pm.timerLabel = _labels["timer"];
@@ -83,6 +84,8 @@ public sealed class MultiplayerPanels
         _nodes["chatButton"].SetActive(false);
         _labels["timer"] = UiKit.Label(canvas, "timer", "", 24, new Vector2(0f, 1f), new Vector2(150, -150), new Vector2(280, 70),
             TextAnchor.UpperLeft, new Color(255, 255, 255, 90));
+        // The seconds label is for diagnosis only; the turn ring is what the player sees.
+        _labels["timer"].node.SetActive(false);
 
         var toastRoot = UiKit.Rect(canvas, "Toast", Centre, new Vector2(0, 120), new Vector2(980, 190));
         UiKit.Panel(toastRoot, new Color(0, 0, 0, 190), 30).raycastTarget = false;
@@ -195,7 +198,8 @@ public sealed class MultiplayerPanels
             if (r == 2)
                 _nodes["thirdRankPlayer"] = row;
         }
-        UiKit.Button(overBox, "Replay", T.Replay, Bottom, new Vector2(0, 290), new Vector2(500, 120), UiKit.ButtonGreen, () => call(p => p.RePlayMultiplayerMatch()));
+        _nodes["replayButton"] = UiKit.Button(overBox, "Replay", T.Replay, Bottom, new Vector2(0, 290), new Vector2(500, 120), UiKit.ButtonGreen,
+            () => call(p => p.Replay())).node;
         _nodes["shareButton"] = UiKit.Button(overBox, "Share", T.Share, Bottom, new Vector2(-150, 120), new Vector2(260, 110), UiKit.ButtonBlue, () => call(p => p.ShareScore())).node;
         _nodes["homeButton"] = UiKit.Button(overBox, "Home", T.Home, Bottom, new Vector2(150, 120), new Vector2(260, 110), UiKit.ButtonGrey, () => call(p => p.GoBackToMenu())).node;
         _nodes["gameOverView"] = over;

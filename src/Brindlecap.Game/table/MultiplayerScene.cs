@@ -94,6 +94,9 @@ public static class MultiplayerScene
         var root = UiKit.Rect(canvas, $"seat{index}", anchor, offset, SeatSize);
         var loader = UiKit.Image(root, "loader", TablePictures.Ring, new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(150, 150));
         loader.raycastTarget = false;
+        loader.color = TablePictures.RingColour;
+        loader.fillRadial = true;
+        loader.fillInnerRadius = TablePictures.RingInner;
         var search = UiKit.Image(root, "searching", TablePictures.Searching, new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(128, 128));
         search.raycastTarget = false;
         var pic = UiKit.Image(root, "pic", null, new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(128, 128));

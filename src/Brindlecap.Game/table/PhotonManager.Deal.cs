@@ -16,7 +16,8 @@ public sealed partial class PhotonManager
     /// <summary>The master starts the game: seat order, every hand, the start and the first turn.</summary>
     public void startGame()
     {
-        if (IsGameStarted || !IsMaster)
+        // A start already raised is on its way back; a second press must not deal twice.
+        if (IsGameStarted || _startRaised || !IsMaster)
             return;
         if (!isBotsAdded)
             maxPlayers = (byte)network.PlayerList.Count;
@@ -38,6 +39,7 @@ public sealed partial class PhotonManager
             _log.LogInformation(MultiplayerTexts.NotEnoughPlayers);
             return;
         }
+        _startRaised = true;
         var first = shuffleAndSendPlayerCards();
         RaiseAll(GAME_STARTED, first);
         RaiseAll(PUSH_CARD, gamePlayers[first]);
@@ -119,6 +121,7 @@ public sealed partial class PhotonManager
             top.name.text = "";
         }
         IsGameStarted = true;
+        _matchSeats = [.. gamePlayers];
         gamePlayerIndex = index;
         chatButton.SetActive(true);
         if (maxPlayers == 2)

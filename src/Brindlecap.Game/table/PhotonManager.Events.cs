@@ -125,6 +125,9 @@ public sealed partial class PhotonManager
     {
         if (ids.Length > 5 || ids.Distinct().Count() != ids.Length)
             return "seat list is not distinct ids";
+        // The master deals again after the results: this device clears its finished match first.
+        if (ResultsShown)
+            ResetMatch();
         gameOverView.SetActive(false);
         gamePlayers = [.. ids];
         foreach (var id in ids)

@@ -176,6 +176,8 @@ public sealed partial class PhotonManager
         gamePlayersCards.Clear();
         if (Mode == GameMode.CREATE_ROOM && IsMaster)
             ShareButton.SetActive(false);
+        // At a private table only the master can deal again; the others get the new deal when it comes.
+        replayButton.SetActive(!isPrivateMatch() || IsMaster);
         GameEnded?.Invoke();
     }
 
@@ -195,23 +197,5 @@ public sealed partial class PhotonManager
     {
         PlaySound(AudioManager.PLAY_CLICK);
         services.Share.ShareText(MultiplayerTexts.ShareScore(wonCoins, MultiplayerTexts.ShareUrl));
-    }
-
-    public void RePlayMultiplayerMatch()
-    {
-        var bet = Bet;
-        var coins = World.Prefs.GetInt(ProfileKeys.Coins, ProfileKeys.DefaultCoins);
-        _log.LogInformation("Game Bet: {Bet}", bet);
-        _log.LogInformation("Available coins: {Coins}", coins);
-        PlaySound(AudioManager.PLAY_CLICK);
-        leaveRoom = true;
-        network.LeaveRoom();
-        World.Scenes.LoadScene(coins >= bet ? MultiplayerScene.Name : MenuScene.Name);
-    }
-
-    public void ReplayMatch()
-    {
-        if (gamePlayers.Count > 1)
-            startGame();
     }
 }

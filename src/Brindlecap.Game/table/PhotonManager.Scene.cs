@@ -52,6 +52,7 @@ public sealed partial class PhotonManager
     public PlayerRank[] playerNames = [];
     public Node thirdRankPlayer = null!;
     public Node ShareButton = null!;
+    public Node replayButton = null!;
     public Node drawView = null!;
     public Node chatButton = null!;
     public Label timerLabel = null!;

@@ -21,6 +21,7 @@ public sealed partial class PhotonManager
         pushButton.SetActive(false);
         glow.SetActive(false);
         isPlayerTurn = false;
+        EndSweep();
         var cardIndex = getCardIndexFromPlayingCards(CardOf(selected));
         playerCards.Remove(cardIndex);
         instantiatedCards.Remove(selected);
@@ -93,7 +94,7 @@ public sealed partial class PhotonManager
             if (Deck.SuitOf(cardIndex) != led && hand.Exists(c => Deck.SuitOf(c) == led))
                 return "the card does not follow suit though the hand can";
         }
-        animator.SetBool("move", false);
+        EndSweep();
         waitingAnimator.SetBool("stay", false);
         hand.Remove(cardIndex);
         PlaySound(AudioManager.PLAY_PLACE_CARD);
@@ -297,5 +298,16 @@ public sealed partial class PhotonManager
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The next card ends the sweep of the last round: the swept cards go at once, so the container's way back
+    /// does not carry them over the table again.
+    /// </summary>
+    private void EndSweep()
+    {
+        animator.SetBool("move", false);
+        foreach (var card in moveContainer.Children.ToArray())
+            World.Destroy(card);
     }
 }

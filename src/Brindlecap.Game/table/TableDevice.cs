@@ -29,6 +29,10 @@ public sealed class TableDeviceOptions
     public ILoggerFactory? Logs { get; init; }
     public TextWriter? Log { get; init; }
     public int RealPauseMs { get; init; } = 30;
+
+    /// <summary>The screen size the device's world is laid out for.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
 }
 
 /// <summary>
@@ -44,6 +48,8 @@ public sealed class TableDevice : IDisposable
         {
             Logs = options.Logs ?? NullLoggerFactory.Instance,
             Prefs = options.Prefs ?? PreferenceStore.InMemory(NullLogger.Instance),
+            Width = options.Width,
+            Height = options.Height,
             Random = options.Seed is { } s ? new SystemRandomSource(s) : new SystemRandomSource(Environment.TickCount ^ options.Name.GetHashCode()),
         });
         Network = new RoomNetwork(new RoomNetworkOptions { ServerAddress = options.ServerAddress, Port = options.Port, DisconnectTimeoutMs = 5000 },

@@ -5,7 +5,13 @@ namespace Brindlecap.Game.table;
 /// <summary>The table's own pictures: the turn ring, the three medals, an empty card slot, a speech bubble.</summary>
 public static class TablePictures
 {
-    public static readonly Picture Ring = new("table/ring", 100, 100, [new RingShape(50, 50, 42, 50, new Color(255, 214, 64))]);
+    /// <summary>The turn ring, white so the image's colour gives it its colour whether it is drawn whole or running out.</summary>
+    public static readonly Picture Ring = new("table/ring", 100, 100, [new RingShape(50, 50, RingInner * 50, 50, Color.White)]);
+
+    /// <summary>The ring's inner edge as a fraction of its radius.</summary>
+    public const float RingInner = 0.84f;
+
+    public static readonly Color RingColour = new(255, 214, 64);
 
     public static readonly Picture Searching = new("table/searching", 100, 100,
     [

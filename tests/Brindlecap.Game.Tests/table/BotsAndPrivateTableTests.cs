@@ -25,7 +25,7 @@ public sealed class BotsAndPrivateTableTests
     }
 
     [Fact]
-    public void A_private_table_is_joined_by_code_started_with_the_button_and_moves_no_coins()
+    public void A_private_table_is_joined_by_code_started_with_the_button_moves_no_coins_and_deals_again_in_its_room()
     {
         using var server = new TableServer();
         var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 11, startWhenPlayers: 3);
@@ -46,6 +46,22 @@ public sealed class BotsAndPrivateTableTests
         }
         Assert.Equal([1, 2, 3], creator.Table.gamePlayerInfos.Values.Select(i => i.rank).Order());
         Assert.DoesNotContain(server.Devices, d => d.Log.Entries.Any(e => e.Code == PhotonManager.BOT_ADDED));
+        Assert.All(server.Devices.Skip(1), d => Assert.False(d.Table!.replayButton.activeSelf));
+
+        // The creator deals again: the same three seats play a second match in the same room.
+        creator.Table.ReplayMatch();
+        server.RunUntil(() => server.Devices.All(d => d.Table!.IsGameStarted && !d.Finished), "the second deal");
+        Assert.All(server.Devices, d => Assert.Equal(0, d.Table!.RankOf(d.Table.joinedPlayerId)));
+        server.RunUntil(() => server.Devices.All(d => d.Finished), "the second results view", 90);
+        foreach (var d in server.Devices)
+        {
+            Assert.Empty(d.World.Errors);
+            Assert.Equal(10000, d.Coins);
+            Assert.Equal(PublicTableTests.Comparable(creator), PublicTableTests.Comparable(d));
+            Assert.DoesNotContain(d.Log.Entries, e => e.Dropped != null);
+        }
+        Assert.Equal(2, creator.Log.Entries.Count(e => e.Code == PhotonManager.GAME_STARTED));
+        Assert.Equal([1, 2, 3], creator.Table.gamePlayerInfos.Values.Select(i => i.rank).Order());
     }
 
     [Fact]

@@ -21,6 +21,8 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
 
     public void Draw(World world)
     {
+        var carets = world.FindObjectsOfType<InputField>().Where(f => f.caretVisible && f.textComponent != null)
+            .Select(f => f.textComponent!).ToHashSet();
         foreach (var node in UiEvents.DrawOrder(world))
         {
             var panel = node.GetComponent<Panel>();
@@ -38,8 +40,8 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
                 DrawPanel(panel, rect, scale, look);
             if (image is { enabled: true, picture: not null })
                 DrawImage(image, rect, look);
-            if (label is { enabled: true } && label.text.Length > 0)
-                DrawLabel(label, rect, scale, look);
+            if (label is { enabled: true } && (label.text.Length > 0 || carets.Contains(label)))
+                DrawLabel(label, rect, scale, look, carets.Contains(label));
         }
     }
 
@@ -64,13 +66,36 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
         }
         if (dest.Width <= 0 || dest.Height <= 0)
             return;
+        var fill = Math.Clamp(image.fillAmount, 0f, 1f);
+        if (fill <= 0f)
+            return;
+        if (image.fillRadial && fill < 1f)
+        {
+            DrawRadialFill(image, dest, fill, look);
+            return;
+        }
         var texture = pictures.Get(picture, new Vector2(dest.Width, dest.Height));
+        // Textures are stored upside down, so the bottom part of the picture is the first rows of the texture.
+        var source = new Rectangle(0, 0, texture.Width, -texture.Height * fill);
+        dest = dest with { Y = dest.Y + dest.Height * (1 - fill), Height = dest.Height * fill };
         blend.Premultiplied();
-        RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0,
-            look.Apply(image.color, shade: true).Premultiplied());
+        RL.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, look.Apply(image.color, shade: true).Premultiplied());
     }
 
-    private void DrawLabel(Label label, ScreenRect rect, float scale, Look look)
+    /// <summary>The part of a ring (or pie) that is left, clockwise from the fill's origin, in the image's colour.</summary>
+    private void DrawRadialFill(UiImage image, Rectangle dest, float fill, Look look)
+    {
+        var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+        var outer = MathF.Min(dest.Width, dest.Height) / 2;
+        var inner = outer * Math.Clamp(image.fillInnerRadius, 0f, 0.99f);
+        // Raylib's angles start at the right and turn clockwise on screen; the fill's start at the top.
+        var start = image.fillOrigin - 90f;
+        var segments = Math.Max(8, (int)(64 * fill));
+        blend.Straight();
+        RL.DrawRing(centre, inner, outer, start, start + 360f * fill, segments, look.Apply(image.color, shade: true).ToRaylib());
+    }
+
+    private void DrawLabel(Label label, ScreenRect rect, float scale, Look look, bool caret = false)
     {
         var size = label.fontSize * scale;
         if (size < 1f)
@@ -100,6 +125,25 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
             if (label.bold)
                 RL.DrawTextEx(font, piece.Text, at + Vector2.UnitX, size, 0, colour);
         }
+        if (caret)
+            DrawCaret(label, rect, block, top, size, column, look);
+    }
+
+    /// <summary>A thin bar just after the last line's text, as tall as a line.</summary>
+    private static void DrawCaret(Label label, ScreenRect rect, TextLayout.Block block, float top, float size, int column, Look look)
+    {
+        var line = Math.Max(0, block.LineWidths.Count - 1);
+        var width = block.LineWidths.Count > 0 ? block.LineWidths[line] : 0f;
+        var left = column switch
+        {
+            0 => rect.X,
+            1 => rect.X + (rect.W - width) / 2,
+            _ => rect.X + rect.W - width,
+        };
+        var y = block.LineWidths.Count > 0 ? top + line * size * TextLayout.LineSpacing : rect.Y + (rect.H - size) / 2;
+        var thickness = MathF.Max(2f, size / 14f);
+        RL.DrawRectangleRec(new Rectangle(MathF.Round(left + width + thickness), MathF.Round(y), thickness, size),
+            look.Apply(label.color, shade: false).ToRaylib());
     }
 
     private TextLayout.Block LayoutFor(Label label, float size, float width)
