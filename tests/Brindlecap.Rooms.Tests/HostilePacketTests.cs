@@ -28,16 +28,17 @@ public class HostilePacketTests
         var sent = 0;
         var hostile = new Thread(() => sent = RunHostileConnections(lo.Host.Port, HostilePackets));
         hostile.Start();
-        for (var k = 0; k < HonestEvents && hostile.IsAlive; k++)
+        // Counted as raised, not as received: a count taken at one client could miss an event still on its way.
+        var raised = 0;
+        for (; raised < HonestEvents && hostile.IsAlive; raised++)
         {
             foreach (var c in table)
             {
-                c.Net.RaiseEvent(100, k, reliable: true, ReceiverGroup.All);
+                c.Net.RaiseEvent(100, raised, reliable: true, ReceiverGroup.All);
             }
             lo.PumpFor(0.004);
         }
         Assert.True(hostile.Join(TimeSpan.FromSeconds(120)), "hostile senders finished");
-        var raised = table[0].Events.Count(e => e.Sender == 1);
         lo.PumpUntil(() => table.All(c => c.Events.Count(e => e.Code == 100) == raised * 4), "every honest event", seconds: 15);
 
         Assert.True(sent >= HostilePackets);
