@@ -42,7 +42,7 @@ public static class GameLauncher
             ScreenshotFrames = options.Frames,
             PrintFrameStats = options.FrameStats,
             FontPath = options.FontPath,
-            ScreenshotWhen = options.ScreenshotWhen is { } moment ? w => PracticeStates.Holds(w, moment) : null,
+            ScreenshotWhen = options.ScreenshotWhen is { } moment ? Moment(moment) : null,
             Logs = logs,
         }, worldOptions =>
         {
@@ -50,7 +50,7 @@ public static class GameLauncher
             networking = TableNetworking.Install(world, options, logs);
             Start(world, options);
             if (options.Autoplay == "table")
-                world.CreateNode("Autopilot").AddComponent<TableAutopilot>(a => a.pause = 1.2f);
+                world.CreateNode("Autopilot").AddComponent<TableWindowPilot>(a => a.seed = options.Seed ?? 0);
             if (options.Autoplay == "offline")
                 world.CreateNode("Autopilot").AddComponent<PracticeAutopilotComponent>(a => a.seed = options.Seed ?? 0);
             return world;
@@ -85,6 +85,10 @@ public static class GameLauncher
             Console.Error.WriteLine($"Only {player.MatchesFinished} of {options.Games} matches ended in the time allowed.");
         return done && runner.World.Errors.Count == 0 ? 0 : 1;
     }
+
+    /// <summary>A named moment of a match: "table:NAME" for the table, anything else for the practice match.</summary>
+    private static Func<World, bool> Moment(string name) =>
+        name.StartsWith("table:", StringComparison.Ordinal) ? w => TableStates.Holds(w, name["table:".Length..]) : w => PracticeStates.Holds(w, name);
 
     private static void Start(World world, LaunchOptions options)
     {

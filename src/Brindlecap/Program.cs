@@ -2,7 +2,7 @@ using System.CommandLine;
 using Brindlecap.App;
 
 var headless = new Option<bool>("--headless") { Description = "Run without a window (tests, simulations)." };
-var autoplay = new Option<string?>("--autoplay") { Description = "Play automatically: 'offline' plays practice matches." };
+var autoplay = new Option<string?>("--autoplay") { Description = "Play automatically: 'offline' plays practice matches, 'table' the local seat of a table." };
 var games = new Option<int>("--games") { Description = "How many matches --autoplay plays.", DefaultValueFactory = _ => 1 };
 var seed = new Option<int?>("--seed") { Description = "Seed of the random generator (reproducible runs)." };
 var log = new Option<string?>("--log") { Description = "Write the autoplay's JSON lines to this file (default: standard output)." };
@@ -14,8 +14,8 @@ var dataDir = new Option<string?>("--data-dir") { Description = "Folder for ever
 var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
 var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
 var frameStats = new Option<bool>("--frame-stats") { Description = "Print frame time statistics at exit." };
-var scene = new Option<string>("--scene") { Description = "Scene to start in: menu or offline.", DefaultValueFactory = _ => "menu" };
-var screenshotWhen = new Option<string?>("--screenshot-when") { Description = "Take the screenshot at a moment of the practice match: dealt, selected, hit, win or loss (--frames is then the most to wait)." };
+var scene = new Option<string>("--scene") { Description = "Scene to start in: menu, offline or multiplayer.", DefaultValueFactory = _ => "menu" };
+var screenshotWhen = new Option<string?>("--screenshot-when") { Description = "Take the screenshot at a moment: of the practice match dealt, selected, hit, win or loss; of a table table:waiting, table:dealt, table:remote-card, table:hit or table:results; panel:NAME for an open panel (--frames is then the most to wait)." };
 var font = new Option<string?>("--font") { Description = "A TTF font file to draw text with." };
 
 var tableMode = new Option<string?>("--mode") { Description = "With --autoplay table: public, create or join." };

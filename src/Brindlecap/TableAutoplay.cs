@@ -77,6 +77,11 @@ public static class TableAutoplay
             {
                 device.Table!.RePlayMultiplayerMatch();
                 device.Frame();
+                if (device.World.Scenes.ActiveScene == MenuScene.Name)
+                {
+                    log.LogError("The balance of {Coins} coins is below the bet; no further table", device.Coins);
+                    break;
+                }
             }
         }
         writer.Flush();

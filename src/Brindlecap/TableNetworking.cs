@@ -44,7 +44,11 @@ public sealed class TableNetworking : IDisposable
             embedded = null;
         }
         var network = new RoomNetwork(roomOptions, logs.CreateLogger<RoomNetwork>());
-        TableServices.Install(world, network, ownsNetwork: false);
+        // --bot-delay shortens the bots' thinking and their arrival, for demonstrations and screenshots.
+        var timings = options.BotDelay is { } delay
+            ? new TableTimings { botMoveDelayMin = delay, botMoveDelayMax = delay, launchOfflineGameDelay = delay, botStepMin = 1, botStepMax = 2 }
+            : new TableTimings();
+        TableServices.Install(world, network, timings, ownsNetwork: false);
         return new TableNetworking(embedded, network);
     }
 

@@ -101,10 +101,11 @@ public sealed class MultiplayerPanels
 
     private void BuildWaiting(Node canvas, Action<Action<PhotonManager>> call)
     {
-        var searching = UiKit.Rect(canvas, "searchingPanel", Centre, new Vector2(0, 330), new Vector2(900, 230));
+        // Between the card slots and the hand, and narrow enough to clear the side seats.
+        var searching = UiKit.Rect(canvas, "searchingPanel", Centre, new Vector2(0, 150), new Vector2(720, 230));
         UiKit.Panel(searching, new Color(0, 0, 0, 150), 30).raycastTarget = false;
-        UiKit.Label(searching, "Title", T.SearchingTitle, 44, Top, new Vector2(0, -50), new Vector2(860, 70), colour: UiKit.Accent);
-        _labels["searchingMessage"] = UiKit.Label(searching, "searchingMessage", T.SearchingForPlayers, 48, Centre, new Vector2(0, -25), new Vector2(860, 110));
+        UiKit.Label(searching, "Title", T.SearchingTitle, 44, Top, new Vector2(0, -50), new Vector2(680, 70), colour: UiKit.Accent);
+        _labels["searchingMessage"] = UiKit.Label(searching, "searchingMessage", T.SearchingForPlayers, 48, Centre, new Vector2(0, -25), new Vector2(680, 110));
         _nodes["searchingPanel"] = searching;
 
         var waiting = UiKit.Rect(canvas, "waitingOverlay", Centre, new Vector2(0, 110), new Vector2(820, 150));

@@ -1,0 +1,34 @@
+namespace Brindlecap.Game.Tests;
+
+/// <summary>Starts the game straight at a table in a window (a virtual X server when there is no display) and looks at its picture.</summary>
+public sealed class TableWindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+    private readonly string _dir = Directory.CreateTempSubdirectory("brindlecap-table-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [SkippableFact]
+    public void A_table_in_the_window_shows_its_waiting_screen_with_a_bot_seated()
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) || !OperatingSystem.IsLinux();
+        var xvfb = GameProcess.FindXvfbRun();
+        Skip.If(!hasDisplay && xvfb == null, "no display and no xvfb-run: install xvfb to run the window test");
+        var png = Path.Combine(_dir, "table.png");
+
+        var run = GameProcess.Run(
+        [
+            "--scene", "multiplayer", "--screenshot", png, "--screenshot-when", "table:waiting", "--frames", "1800",
+            "--data-dir", Path.Combine(_dir, "data"), "--set", "LevelManager:offlineGameStartTime=1", "--bot-delay", "0.5",
+        ], xvfb: !hasDisplay, removeDisplay: false, Timeout);
+
+        Assert.False(run.TimedOut, $"the window run did not end within {Timeout}:\n{run.Output}");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.True(File.Exists(png), $"no screenshot at {png}:\n{run.Output}");
+        var image = PngImage.Load(png);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(image.DistinctColours(limit: 16) >= 16, "the screenshot is (nearly) a single colour");
+        Assert.DoesNotContain("fail:", run.Output);
+    }
+}
