@@ -16,11 +16,15 @@ public sealed class TableWindowTests : IDisposable
         var xvfb = GameProcess.FindXvfbRun();
         Skip.If(!hasDisplay && xvfb == null, "no display and no xvfb-run: install xvfb to run the window test");
         var png = Path.Combine(_dir, "table.png");
+        // A server of its own: the game's shared default port may belong to another game process of the test run.
+        using var server = new RoomServer.RoomServerHost(new RoomServer.RoomServerOptions { ListenAddress = "127.0.0.1", Port = 0 });
+        server.Start();
 
         var run = GameProcess.Run(
         [
             "--scene", "multiplayer", "--screenshot", png, "--screenshot-when", "table:waiting", "--frames", "1800",
             "--data-dir", Path.Combine(_dir, "data"), "--set", "LevelManager:offlineGameStartTime=1", "--bot-delay", "0.5",
+            "--server", $"127.0.0.1:{server.Port}",
         ], xvfb: !hasDisplay, removeDisplay: false, Timeout);
 
         Assert.False(run.TimedOut, $"the window run did not end within {Timeout}:\n{run.Output}");
