@@ -1,6 +1,7 @@
 namespace Brindlecap.Game.Tests;
 
 /// <summary>Starts the game straight at a table in a window (a virtual X server when there is no display) and looks at its picture.</summary>
+[Collection(TableWindowCollection.Name)]
 public sealed class TableWindowTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
@@ -35,4 +36,11 @@ public sealed class TableWindowTests : IDisposable
         Assert.True(image.DistinctColours(limit: 16) >= 16, "the screenshot is (nearly) a single colour");
         Assert.DoesNotContain("fail:", run.Output);
     }
+}
+
+/// <summary>Window runs of the table wait for every other test: two virtual displays started at once can crash the window library.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TableWindowCollection
+{
+    public const string Name = "table window";
 }
