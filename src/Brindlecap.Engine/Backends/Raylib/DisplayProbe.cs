@@ -8,7 +8,14 @@ namespace Brindlecap.Engine.Backends.Raylib;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    public static bool TryDetect(out string reason)
+    public static bool TryDetect(out string reason) => TryDetect(out reason, holdOpen: false);
+
+    /// <summary>
+    /// With <paramref name="holdOpen"/> the probe's X connection stays open until <see cref="Release"/>: a
+    /// virtual X server without -noreset resets when its last client leaves, and a window opened in
+    /// that moment fails natively.
+    /// </summary>
+    public static bool TryDetect(out string reason, bool holdOpen)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
@@ -24,7 +31,7 @@ internal static partial class DisplayProbe
         }
         if (!string.IsNullOrEmpty(x))
         {
-            switch (CanOpenX(x))
+            switch (CanOpenX(x, holdOpen))
             {
                 case true:
                     reason = $"X display {x}";
@@ -50,15 +57,34 @@ internal static partial class DisplayProbe
         return true;
     }
 
+    /// <summary>Closes a connection held open by <see cref="TryDetect(out string, bool)"/>.</summary>
+    public static void Release()
+    {
+        if (_held == IntPtr.Zero)
+            return;
+        XCloseDisplay(_held);
+        _held = IntPtr.Zero;
+    }
+
+    private static IntPtr _held;
+
     /// <summary>True when the X server answers, false when it does not, null when libX11 is missing.</summary>
-    private static bool? CanOpenX(string display)
+    private static bool? CanOpenX(string display, bool holdOpen)
     {
         try
         {
             var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero)
                 return false;
-            XCloseDisplay(handle);
+            if (holdOpen)
+            {
+                Release();
+                _held = handle;
+            }
+            else
+            {
+                XCloseDisplay(handle);
+            }
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

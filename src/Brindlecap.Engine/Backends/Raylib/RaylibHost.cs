@@ -43,7 +43,7 @@ public static class RaylibHost
     {
         var logs = options.Logs ?? NullLoggerFactory.Instance;
         var log = logs.CreateLogger("Brindlecap.Window");
-        if (!TryDetectDisplay(out var reason))
+        if (!DisplayProbe.TryDetect(out var reason, holdOpen: true))
         {
             var message = $"No display found ({reason}): run under a desktop session or xvfb-run, or use --headless";
             log.LogError("{Message}", message);
@@ -60,6 +60,7 @@ public static class RaylibHost
             flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        DisplayProbe.Release();
         if (!RL.IsWindowReady())
         {
             log.LogError("The window could not be opened (no usable OpenGL context?)");
