@@ -11,4 +11,7 @@ public sealed class Settings
 
     /// <summary>The "LeaderBoardManager" section.</summary>
     public ProgressionSettings LeaderBoardManager { get; set; } = new();
+
+    /// <summary>The "Rooms" section: the room server to play on; an empty address means the embedded one.</summary>
+    public Rooms.RoomNetworkOptions Rooms { get; set; } = new();
 }

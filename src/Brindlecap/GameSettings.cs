@@ -47,6 +47,7 @@ public static class GameSettings
         var settings = new Settings();
         Bind(config.GetSection("LevelManager"), settings.LevelManager, log);
         Bind(config.GetSection("LeaderBoardManager"), settings.LeaderBoardManager, log);
+        Bind(config.GetSection("Rooms"), settings.Rooms, log);
         Validate(settings.LevelManager, log);
         return settings;
     }

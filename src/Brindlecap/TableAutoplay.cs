@@ -15,7 +15,9 @@ public static class TableAutoplay
     public static int Run(LaunchOptions options, ILoggerFactory logs, PreferenceStore prefs)
     {
         var log = logs.CreateLogger("TableAutoplay");
-        if (!TryParseServer(options.Server ?? "127.0.0.1:5056", out var host, out var port))
+        var rooms = options.GameSettings?.Rooms ?? new Brindlecap.Rooms.RoomNetworkOptions();
+        var configured = $"{(rooms.ServerAddress is { Length: > 0 } a ? a : "127.0.0.1")}:{rooms.Port}";
+        if (!TryParseServer(options.Server ?? configured, out var host, out var port))
         {
             Console.Error.WriteLine($"--server must be host:port, not '{options.Server}'");
             return 2;

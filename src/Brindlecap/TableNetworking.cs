@@ -24,7 +24,16 @@ public sealed class TableNetworking : IDisposable
     public static TableNetworking? Install(World world, LaunchOptions options, ILoggerFactory logs)
     {
         var log = logs.CreateLogger("TableNetworking");
-        var roomOptions = new RoomNetworkOptions();
+        var configured = options.GameSettings?.Rooms ?? new RoomNetworkOptions();
+        var roomOptions = new RoomNetworkOptions
+        {
+            ServerAddress = configured.ServerAddress,
+            Port = configured.Port,
+            DisconnectTimeoutMs = configured.DisconnectTimeoutMs,
+            BackgroundTimeoutSeconds = configured.BackgroundTimeoutSeconds,
+            ClockSyncIntervalSeconds = configured.ClockSyncIntervalSeconds,
+        };
+        // --server on the command line wins over the settings.
         if (options.Server is { } server)
         {
             var colon = server.LastIndexOf(':');
