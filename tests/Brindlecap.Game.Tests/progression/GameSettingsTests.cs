@@ -14,14 +14,15 @@ public sealed class GameSettingsTests : IDisposable
     [Fact]
     public void CommandLineBeatsEnvironmentBeatsTheFile()
     {
-        var file = Write("""{ "LevelManager": { "turnTime": 45, "maxPlayer": 3, "photonVersion": "file" }, "LeaderBoardManager": { "WIN_MATCH_XP_2": 150 } }""");
-        var s = GameSettings.Load(file, ["LevelManager:photonVersion=cli", "levelmanager:gameMode=HELP_MODE"], _log,
+        var file = Write("""{ "LevelManager": { "turnTime": 45, "maxPlayer": 3, "photonVersion": "file" }, "LeaderBoardManager": { "WIN_MATCH_XP_2": 150 }, "Rooms": { "ServerAddress": "rooms.example", "Port": 6000 } }""");
+        var s = GameSettings.Load(file, ["LevelManager:photonVersion=cli", "levelmanager:gameMode=HELP_MODE", "Rooms:Port=6100"], _log,
             Env(("BRINDLECAP_LevelManager__maxPlayer", "5"), ("BRINDLECAP_LevelManager__photonVersion", "env"), ("OTHER_turnTime", "1")));
 
         var l = s.LevelManager;
         Assert.Equal((45f, 5, "cli", GameMode.HELP_MODE), (l.turnTime, l.maxPlayer, l.photonVersion, l.gameMode));
         Assert.Null(l.offlineGameStartTime);
         Assert.Equal(150, s.LeaderBoardManager.WIN_MATCH_XP_2);
+        Assert.Equal(("rooms.example", 6100), (s.Rooms.ServerAddress, s.Rooms.Port));
         Assert.Empty(_log.Errors);
     }
 
