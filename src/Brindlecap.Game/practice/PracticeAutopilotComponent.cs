@@ -6,8 +6,7 @@ namespace Brindlecap.Game.practice;
 public sealed class PracticeAutopilotComponent : Component
 {
     private PracticeAutopilot _pilot = new(0);
-    private PilotAction? _pending;
-    private double _pendingSince;
+    private readonly PilotPacer _pacer = new();
     private double _resultsSince;
 
     public int seed { get; set; }
@@ -30,19 +29,11 @@ public sealed class PracticeAutopilotComponent : Component
             return;
         if (!gm.homeButton.interactable)
             _resultsSince = Time.time;
-        var action = _pilot.Next(gm);
-        // Every action waits a moment after it becomes possible, as a person would, so panels stay readable.
-        if (action == null || !Equals(action, _pending))
-        {
-            _pending = action;
-            _pendingSince = Time.time;
+        var next = _pilot.Next(gm);
+        // The results stay up a while before the next match, so a viewer can read them.
+        if (next is PilotAction.Press retry && retry.Button == gm.retryButton && Time.time - _resultsSince < resultsPause)
             return;
-        }
-        if (Time.time - _pendingSince < pause)
-            return;
-        if (action is PilotAction.Press press && press.Button == gm.retryButton && Time.time - _resultsSince < resultsPause)
-            return;
-        _pending = null;
+        var action = _pacer.Ready(next, Time.time, pause);
         switch (action)
         {
             case PilotAction.Press p:

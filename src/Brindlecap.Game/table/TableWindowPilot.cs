@@ -7,8 +7,7 @@ namespace Brindlecap.Game.table;
 public sealed class TableWindowPilot : Component
 {
     private TablePilot _pilot = new(0);
-    private PilotAction? _pending;
-    private double _pendingSince;
+    private readonly PilotPacer _pacer = new();
 
     public int seed { get; set; }
 
@@ -25,16 +24,7 @@ public sealed class TableWindowPilot : Component
     {
         if (World.FindObjectOfType<PhotonManager>() is not { } table)
             return;
-        var action = _pilot.Next(table);
-        if (action == null || !Equals(action, _pending))
-        {
-            _pending = action;
-            _pendingSince = Time.time;
-            return;
-        }
-        if (Time.time - _pendingSince < pause)
-            return;
-        _pending = null;
+        var action = _pacer.Ready(_pilot.Next(table), Time.time, pause);
         switch (action)
         {
             case PilotAction.Press press:
