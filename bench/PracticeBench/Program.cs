@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Brindlecap.Automation;
 using Brindlecap.Engine.Backends.Headless;
 using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Storage;

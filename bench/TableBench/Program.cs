@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Brindlecap.Automation;
 using Brindlecap.Game.table;
 
 // Complete four-seat public matches per minute with headless devices against one room server process,

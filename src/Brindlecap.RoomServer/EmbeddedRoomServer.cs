@@ -1,5 +1,4 @@
 using System.Net;
-using Brindlecap.Rooms;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -30,26 +29,21 @@ public sealed class EmbeddedRoomServer : IDisposable
     public bool IsHostedHere => _host is not null;
 
     /// <summary>
-    /// Picks the room server for <paramref name="options"/> and writes its address and port back into them.
+    /// Picks the room server: <paramref name="configuredAddress"/> and <paramref name="port"/> when an address is
+    /// configured; otherwise one on the loopback address at <paramref name="port"/>, hosted here or shared.
     /// </summary>
     /// <exception cref="InvalidOperationException">The loopback port is taken by something that is not a room server.</exception>
-    public static EmbeddedRoomServer Resolve(RoomNetworkOptions options, ILoggerFactory? loggerFactory = null)
+    public static EmbeddedRoomServer Resolve(string? configuredAddress, int port, ILoggerFactory? loggerFactory = null)
     {
         var logger = (loggerFactory ?? NullLoggerFactory.Instance).CreateLogger("Brindlecap.RoomServer.Embedded");
-        if (!string.IsNullOrWhiteSpace(options.ServerAddress))
+        if (!string.IsNullOrWhiteSpace(configuredAddress))
         {
-            logger.LogInformation("Using the configured room server {Address}:{Port}", options.ServerAddress, options.Port);
-            return new EmbeddedRoomServer(options.ServerAddress, options.Port, null);
+            logger.LogInformation("Using the configured room server {Address}:{Port}", configuredAddress, port);
+            return new EmbeddedRoomServer(configuredAddress, port, null);
         }
-        var loopback = IPAddress.Loopback.ToString();
-        var resolved = TryHost(options.Port, loggerFactory, logger) ?? TryShare(options.Port, logger);
-        if (resolved is null)
-        {
-            throw new InvalidOperationException($"Port {options.Port} on {loopback} is in use by something that is not a room server.");
-        }
-        options.ServerAddress = loopback;
-        options.Port = resolved.Port;
-        return resolved;
+        var resolved = TryHost(port, loggerFactory, logger) ?? TryShare(port, logger);
+        return resolved ?? throw new InvalidOperationException(
+            $"Port {port} on {IPAddress.Loopback} is in use by something that is not a room server.");
     }
 
     private static EmbeddedRoomServer? TryHost(int port, ILoggerFactory? loggerFactory, ILogger logger)

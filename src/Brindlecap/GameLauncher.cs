@@ -1,3 +1,4 @@
+using Brindlecap.Automation;
 using Brindlecap.Engine.Backends.Headless;
 using Brindlecap.Engine.Backends.Raylib;
 using Brindlecap.Engine.Scene;

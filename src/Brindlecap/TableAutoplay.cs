@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brindlecap.Automation;
 using Brindlecap.Engine.Storage;
 using Brindlecap.Game.menu;
 using Brindlecap.Game.table;

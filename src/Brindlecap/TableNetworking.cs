@@ -44,7 +44,9 @@ public sealed class TableNetworking : IDisposable
         EmbeddedRoomServer? embedded;
         try
         {
-            embedded = EmbeddedRoomServer.Resolve(roomOptions, logs);
+            embedded = EmbeddedRoomServer.Resolve(roomOptions.ServerAddress, roomOptions.Port, logs);
+            roomOptions.ServerAddress = embedded.ServerAddress;
+            roomOptions.Port = embedded.Port;
         }
         catch (InvalidOperationException e)
         {

@@ -16,14 +16,13 @@ public class EmbeddedRoomServerTests
     public void FirstCopyHostsOnLoopbackAndASecondCopyUsesIt()
     {
         var port = FreeUdpPort();
-        var first = new RoomNetworkOptions { Port = port };
-        var second = new RoomNetworkOptions { Port = port };
-        using var hosting = EmbeddedRoomServer.Resolve(first);
-        using var sharing = EmbeddedRoomServer.Resolve(second);
+        using var hosting = EmbeddedRoomServer.Resolve(null, port);
+        using var sharing = EmbeddedRoomServer.Resolve("", port);
 
         Assert.True(hosting.IsHostedHere);
         Assert.False(sharing.IsHostedHere);
-        Assert.Equal(("127.0.0.1", port), (second.ServerAddress, second.Port));
+        Assert.Equal(("127.0.0.1", port), (sharing.ServerAddress, sharing.Port));
+        var second = new RoomNetworkOptions { ServerAddress = sharing.ServerAddress, Port = sharing.Port };
         using var net = new RoomNetwork(second);
         Assert.True(net.Connect("v1"));
         var deadline = DateTime.UtcNow.AddSeconds(5);
@@ -38,8 +37,7 @@ public class EmbeddedRoomServerTests
     [Fact]
     public void AConfiguredAddressIsUsedAsIs()
     {
-        var options = new RoomNetworkOptions { ServerAddress = "127.0.0.5", Port = 7000 };
-        using var server = EmbeddedRoomServer.Resolve(options);
+        using var server = EmbeddedRoomServer.Resolve("127.0.0.5", 7000);
         Assert.False(server.IsHostedHere);
         Assert.Equal(("127.0.0.5", 7000), (server.ServerAddress, server.Port));
     }
@@ -49,6 +47,6 @@ public class EmbeddedRoomServerTests
     {
         using var squatter = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         var port = ((IPEndPoint)squatter.Client.LocalEndPoint!).Port;
-        Assert.Throws<InvalidOperationException>(() => EmbeddedRoomServer.Resolve(new RoomNetworkOptions { Port = port }));
+        Assert.Throws<InvalidOperationException>(() => EmbeddedRoomServer.Resolve(null, port));
     }
 }

@@ -1,3 +1,4 @@
+using Brindlecap.Automation;
 using Brindlecap.Engine.Audio;
 using Brindlecap.Game.device;
 using Brindlecap.Game.Tests.progression;
@@ -97,7 +98,7 @@ public sealed class AudioManagerTests
     public void ThePracticeMatchPlaysItsEffectsThroughTheManager()
     {
         var h = new Tests.practice.PracticeHarness(seed: 9, step: 1f / 30f);
-        var player = new Brindlecap.Game.practice.PracticeAutoplayer(h.Runner, 9);
+        var player = new Brindlecap.Automation.PracticeAutoplayer(h.Runner, 9);
         h.StartPractice();
         Assert.True(player.Play(1));
         var played = h.Runner.Audio.Played;

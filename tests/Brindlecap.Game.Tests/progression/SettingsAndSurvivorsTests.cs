@@ -1,3 +1,4 @@
+using Brindlecap.Automation;
 using Brindlecap.Engine.Storage;
 using Brindlecap.Game.ads;
 using Brindlecap.Game.device;

@@ -1,3 +1,4 @@
+using Brindlecap.Automation;
 using Brindlecap.Game.table;
 
 namespace Brindlecap.Game.Tests.table;

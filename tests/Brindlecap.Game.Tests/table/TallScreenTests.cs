@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindlecap.Automation;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.table;
 

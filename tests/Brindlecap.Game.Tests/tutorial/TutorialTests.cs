@@ -1,3 +1,4 @@
+using Brindlecap.Automation;
 using Brindlecap.Engine.Scene;
 using Brindlecap.Game.core;
 using Brindlecap.Game.menu;

@@ -1,7 +1,8 @@
 using Brindlecap.Engine.Scene;
 using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
 
-namespace Brindlecap.Game.table;
+namespace Brindlecap.Automation;
 
 /// <summary>Plays the local seat in a window (for demonstrations and screenshots) at a person's pace.</summary>
 public sealed class TableWindowPilot : Component

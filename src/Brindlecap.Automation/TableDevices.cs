@@ -1,4 +1,7 @@
-namespace Brindlecap.Game.table;
+using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
+
+namespace Brindlecap.Automation;
 
 /// <summary>Steps several devices in turn until a condition holds, in bounded real time.</summary>
 public static class TableDevices

@@ -1,8 +1,9 @@
 using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
 
-namespace Brindlecap.Game.table;
+namespace Brindlecap.Automation;
 
 /// <summary>
 /// The decisions of a person at a table: close the continue dialog to keep watching, pick a random legal card

@@ -3,8 +3,10 @@ using System.Text;
 using System.Text.Json;
 using Brindlecap.Game.core;
 using Brindlecap.Game.progression;
+using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
 
-namespace Brindlecap.Game.table;
+namespace Brindlecap.Automation;
 
 /// <summary>
 /// One JSON line per handled event: the code, the sender, the content and the table state after it, with a

@@ -1,4 +1,7 @@
-namespace Brindlecap.Game.practice;
+using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
+
+namespace Brindlecap.Automation;
 
 /// <summary>
 /// Lets a scripted player act at a person's pace: an action is done only once it has stayed the same for

@@ -1,3 +1,5 @@
+using Brindlecap.Rooms;
+
 namespace Brindlecap.Rooms.Protocol;
 
 /// <summary>Builds the packets a client sends; one place so the client, tests and the benchmark agree on layouts.</summary>

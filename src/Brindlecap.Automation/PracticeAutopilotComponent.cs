@@ -1,6 +1,8 @@
 using Brindlecap.Engine.Scene;
+using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
 
-namespace Brindlecap.Game.practice;
+namespace Brindlecap.Automation;
 
 /// <summary>Plays the user's side in a window (for demonstrations and screenshots) at a person's pace.</summary>
 public sealed class PracticeAutopilotComponent : Component

@@ -1,7 +1,9 @@
 using Brindlecap.Engine.Backends.Headless;
 using Brindlecap.Engine.Scene;
+using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
 
-namespace Brindlecap.Game.practice;
+namespace Brindlecap.Automation;
 
 /// <summary>
 /// Plays the user's side of practice matches through the pointer, as a person would: it answers the

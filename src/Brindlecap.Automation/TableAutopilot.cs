@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Brindlecap.Engine.Scene;
+using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
 
-namespace Brindlecap.Game.table;
+namespace Brindlecap.Automation;
 
 /// <summary>
 /// Plays the local seat of a table by itself: the automatic move, or a random legal card when seeded. It

@@ -3,8 +3,9 @@ using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.core;
 using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
 
-namespace Brindlecap.Game.table;
+namespace Brindlecap.Automation;
 
 /// <summary>
 /// Plays the local seat of a table through the pointer only, as a person would: a click on a visible spot of a

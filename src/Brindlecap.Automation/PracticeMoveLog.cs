@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
 
-namespace Brindlecap.Game.practice;
+namespace Brindlecap.Automation;
 
 /// <summary>Writes one JSON line per move and per match end, for simulations and study of the computer.</summary>
 public sealed class PracticeMoveLog(TextWriter output)

@@ -2,8 +2,10 @@ using System.Numerics;
 using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.core;
+using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
 
-namespace Brindlecap.Game.practice;
+namespace Brindlecap.Automation;
 
 /// <summary>What a scripted user does next in a practice match.</summary>
 public abstract record PilotAction

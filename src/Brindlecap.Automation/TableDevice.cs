@@ -6,8 +6,11 @@ using Brindlecap.Game.progression;
 using Brindlecap.Rooms;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Brindlecap.Game;
+using Brindlecap.Game.practice;
+using Brindlecap.Game.table;
 
-namespace Brindlecap.Game.table;
+namespace Brindlecap.Automation;
 
 /// <summary>What a headless table device does: where it connects, which table it enters and how it plays.</summary>
 public sealed class TableDeviceOptions
