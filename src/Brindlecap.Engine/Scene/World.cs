@@ -35,7 +35,7 @@ public sealed class World
         Log = Logs.CreateLogger("Brindlecap");
         var realtime = options.Realtime ?? StopwatchRealtime();
         Time = new FrameClock(realtime, options.Now ?? (() => DateTime.Now));
-        Scheduler = new Scheduler(Time, Log);
+        Scheduler = new Scheduler(Time, Log, Errors.Add);
         Random = options.Random ?? new SystemRandomSource();
         Screen = new Screen();
         Screen.Resize(options.ScreenWidth, options.ScreenHeight);

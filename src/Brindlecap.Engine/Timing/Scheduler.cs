@@ -6,20 +6,23 @@ namespace Brindlecap.Engine.Timing;
 
 /// <summary>
 /// Delayed calls by name and coroutines. Calls that fall due at the same time run in the order they
-/// were scheduled.
+/// were scheduled. An exception in either is logged and handed to the world's error list, like one in
+/// an update, so a failing delayed step is as visible to tests and exit codes as any other.
 /// </summary>
 public sealed class Scheduler
 {
     private readonly FrameClock _clock;
     private readonly ILogger _log;
+    private readonly Action<Exception> _failed;
     private readonly List<Entry> _entries = [];
     private readonly List<Coroutine> _coroutines = [];
     private long _sequence;
 
-    internal Scheduler(FrameClock clock, ILogger log)
+    internal Scheduler(FrameClock clock, ILogger log, Action<Exception> failed)
     {
         _clock = clock;
         _log = log;
+        _failed = failed;
     }
 
     public int PendingCalls => _entries.Count;
@@ -71,7 +74,7 @@ public sealed class Scheduler
             _entries.Remove(next);
             if (next.Owner.Destroyed)
                 continue;
-            Run(next.Action, next.Name);
+            Run(next);
         }
 
         foreach (var c in _coroutines.ToArray())
@@ -111,7 +114,8 @@ public sealed class Scheduler
             }
             catch (Exception ex)
             {
-                _log.LogError(ex, "Coroutine failed");
+                _failed(ex);
+                _log.LogError(ex, "Coroutine of {Owner} failed", c.Owner.GetType().Name);
                 StopCoroutine(c);
                 return;
             }
@@ -139,15 +143,16 @@ public sealed class Scheduler
         StopCoroutine(c);
     }
 
-    private void Run(Action action, string name)
+    private void Run(Entry entry)
     {
         try
         {
-            action();
+            entry.Action();
         }
         catch (Exception ex)
         {
-            _log.LogError(ex, "Delayed call {Name} failed", name);
+            _failed(ex);
+            _log.LogError(ex, "Delayed call {Owner}.{Name} failed", entry.Owner.GetType().Name, entry.Name);
         }
     }
 

@@ -20,6 +20,14 @@ public sealed class SchedulerAndSceneTests
 
         public override void OnDestroy() => Log.Add("destroy");
 
+        public void Fail() => throw new InvalidOperationException("delayed");
+
+        public IEnumerator FailingRoutine()
+        {
+            yield return Wait.Seconds(0.1f);
+            throw new InvalidOperationException("coroutine");
+        }
+
         public IEnumerator Routine()
         {
             Log.Add("r0");
@@ -59,6 +67,22 @@ public sealed class SchedulerAndSceneTests
         Assert.Contains("r1", r.Log);
         run.Frames(2);
         Assert.Contains("r2", r.Log);
+    }
+
+    [Fact]
+    public void AFailingDelayedCallOrCoroutineLandsInTheErrorsAndTheRestGoesOn()
+    {
+        var run = new HeadlessRunner();
+        var r = run.World.CreateNode("n").AddComponent<Recorder>();
+        r.Invoke(r.Fail, 0.1f);
+        r.Invoke(r.A, 0.1f);
+        var failing = r.StartCoroutine(r.FailingRoutine());
+        r.StartCoroutine(r.Routine());
+        run.Seconds(1f);
+        Assert.Equal(["coroutine", "delayed"], run.World.Errors.Select(e => e.Message).Order());
+        Assert.Contains("A", r.Log);
+        Assert.Contains("r2", r.Log);
+        Assert.False(failing.IsRunning);
     }
 
     [Fact]
