@@ -6,8 +6,8 @@ namespace Brindlecap.Engine.Storage;
 
 /// <summary>
 /// Integers and strings by key, kept in one JSON file. Every change is written through: a temporary
-/// file is written and flushed to disk, then renamed over the old one, so a killed process leaves
-/// either the previous or the new file, never a torn one. A damaged file is moved aside (never
+/// file is written and flushed to disk, then renamed over the old one and the folder flushed, so a killed
+/// process or a power cut leaves either the previous or the new file, never a torn one. A damaged file is moved aside (never
 /// overwritten) and the store starts from the backup taken at the last good start, or from defaults.
 /// </summary>
 public sealed class PreferenceStore
@@ -18,6 +18,7 @@ public sealed class PreferenceStore
     private readonly SortedDictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly ILogger _log;
+    private bool _folderFlushWarned;
 
     private PreferenceStore(string? path, ILogger log)
     {
@@ -33,6 +34,12 @@ public sealed class PreferenceStore
 
     /// <summary>Where a damaged file was moved, if one was.</summary>
     public string? DamagedCopy { get; private set; }
+
+    /// <summary>Why the last write failed; null while writes succeed (the values are then only in memory).</summary>
+    public string? WriteError { get; private set; }
+
+    /// <summary>Writes that failed since the store was opened.</summary>
+    public int FailedWrites { get; private set; }
 
     public static PreferenceStore InMemory(ILogger log) => new(null, log);
 
@@ -142,7 +149,12 @@ public sealed class PreferenceStore
         _strings.Clear();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var bytes = File.ReadAllBytes(path);
+            // Editors on some systems save a byte-order mark; the content after it is what counts.
+            var content = bytes.AsMemory();
+            if (content.Span.StartsWith(Encoding.UTF8.Preamble))
+                content = content[Encoding.UTF8.Preamble.Length..];
+            using var doc = JsonDocument.Parse(content);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new FormatException("top level is not an object");
@@ -179,18 +191,35 @@ public sealed class PreferenceStore
         var tmp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(_path))!;
+            Directory.CreateDirectory(folder);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(Encode());
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, _path, overwrite: true);
+            if (DirectorySync.Flush(folder) is { } notFlushed && !_folderFlushWarned)
+            {
+                // The file itself is written; only its survival of a power cut is less certain.
+                _folderFlushWarned = true;
+                _log.LogWarning("Could not flush the folder {Folder} after writing preferences ({Error})", folder, notFlushed);
+            }
+            if (WriteError != null)
+                _log.LogWarning("Preferences are written to {Path} again", _path);
+            WriteError = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The values stay in memory; the next successful write carries them.
-            _log.LogError(ex, "Could not write preferences to {Path}", _path);
+            // The values stay in memory; the next successful write carries them. Only the first failure
+            // of a run of them is an error, so a read-only folder does not fill the log.
+            FailedWrites++;
+            if (WriteError == null)
+                _log.LogError("Could not write preferences to {Path} ({Error}); progress is kept only until the game closes",
+                    _path, ex.Message);
+            else
+                _log.LogDebug(ex, "Could not write preferences to {Path}", _path);
+            WriteError = ex.Message;
         }
     }
 

@@ -51,6 +51,40 @@ public sealed class PreferenceStoreDamageTests : IDisposable
         Assert.Equal("still not json", File.ReadAllText(second.DamagedCopy!));
     }
 
+    [Fact]
+    public void AFileWithAByteOrderMarkIsReadAsItIs()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{\"version\":1,\"ints\":{\"coins\":20500},\"strings\":{\"name\":\"Ada\"}}"u8]);
+
+        var store = PreferenceStore.Open(PrefsPath, _log);
+
+        Assert.Equal(PreferenceStore.LoadOutcome.Loaded, store.Outcome);
+        Assert.Equal((20500, "Ada"), (store.GetInt("coins", 10000), store.GetString("name")));
+        Assert.Null(store.DamagedCopy);
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.damaged-*"));
+    }
+
+    [Fact]
+    public void FailedWritesAreCountedLoggedOnceAndClearedByTheNextGoodWrite()
+    {
+        var store = PreferenceStore.Open(PrefsPath, _log);
+        // A folder where the temporary file goes makes every write fail, even for a user who may write anywhere.
+        Directory.CreateDirectory(PrefsPath + ".tmp");
+        for (var i = 1; i <= 5; i++)
+            store.SetInt("coins", 10000 + i);
+
+        Assert.Equal(5, store.FailedWrites);
+        Assert.NotNull(store.WriteError);
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal(10005, store.GetInt("coins"));
+
+        Directory.Delete(PrefsPath + ".tmp");
+        store.SetInt("xp", 50);
+        Assert.Null(store.WriteError);
+        var again = PreferenceStore.Open(PrefsPath, _log);
+        Assert.Equal((10005, 50), (again.GetInt("coins"), again.GetInt("xp")));
+    }
+
     private sealed class ListLogger : ILogger
     {
         public List<(LogLevel Level, string Text)> Lines { get; } = [];
