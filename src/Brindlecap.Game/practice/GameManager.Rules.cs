@@ -194,7 +194,7 @@ public sealed partial class GameManager
             winParticle.SetActive(true);
             PlaySound("win");
             PlaySound("gameover");
-            World.Prefs.SetInt("coins", World.Prefs.GetInt("coins", 10000) + WIN_COINS);
+            CoinBalance.Add(World.Prefs, WIN_COINS);
             Invoke(showGameOverPanel, 2f);
             return true;
         }

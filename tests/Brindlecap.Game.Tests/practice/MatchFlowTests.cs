@@ -119,6 +119,21 @@ public sealed class MatchFlowTests
         Assert.Equal(coins + 250, h.World.Prefs.GetInt("coins", 10000));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 100, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 250, int.MaxValue)]
+    [InlineData(-300, -50)]
+    public void AWinNearTheIntegerLimitStopsThereInsteadOfWrapping(int before, int after)
+    {
+        var h = new PracticeHarness();
+        h.World.Prefs.SetInt("coins", before);
+        var gm = ComputerLeads(h, [C(HEART, TWO)], [C(CLUB, TWO)], C(SPADE, ACE));
+        Push(h, C(HEART, TWO));
+        Assert.True(h.Runner.Until(() => gm.MatchOver));
+        Assert.Equal(after, h.World.Prefs.GetInt("coins", 10000));
+    }
+
     [Fact]
     public void BothHandsEmptyingInOneRoundIsAUserWin()
     {
