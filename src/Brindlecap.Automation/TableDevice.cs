@@ -18,6 +18,9 @@ public sealed class TableDeviceOptions
     public string Name { get; init; } = "device";
     public string ServerAddress { get; init; } = "127.0.0.1";
     public int Port { get; init; }
+
+    /// <summary>Silence after which the server counts as gone; the same figure the server holds a silent seat for.</summary>
+    public int DisconnectTimeoutMs { get; init; } = new RoomNetworkOptions().DisconnectTimeoutMs;
     public GameMode Mode { get; init; } = GameMode.MULTIPLAYER;
     public string? Code { get; init; }
     public int Bet { get; init; } = 500;
@@ -55,7 +58,7 @@ public sealed class TableDevice : IDisposable
             Height = options.Height,
             Random = options.Seed is { } s ? new SystemRandomSource(s) : new SystemRandomSource(Environment.TickCount ^ options.Name.GetHashCode()),
         });
-        Network = new RoomNetwork(new RoomNetworkOptions { ServerAddress = options.ServerAddress, Port = options.Port, DisconnectTimeoutMs = 5000 },
+        Network = new RoomNetwork(new RoomNetworkOptions { ServerAddress = options.ServerAddress, Port = options.Port, DisconnectTimeoutMs = options.DisconnectTimeoutMs },
             (options.Logs ?? NullLoggerFactory.Instance).CreateLogger("RoomNetwork." + options.Name));
         Log = new TableEventLog(options.Name, options.Log);
         using var _ = World.MakeCurrent();

@@ -28,12 +28,16 @@ public sealed class EmbeddedRoomServer : IDisposable
     /// <summary>True when this process hosts the server (and stops it on dispose).</summary>
     public bool IsHostedHere => _host is not null;
 
+    /// <summary>How long the server hosted here holds a silent connection, in milliseconds; null when not hosted here.</summary>
+    public int? HostedDisconnectTimeoutMs { get; private init; }
+
     /// <summary>
     /// Picks the room server: <paramref name="configuredAddress"/> and <paramref name="port"/> when an address is
     /// configured; otherwise one on the loopback address at <paramref name="port"/>, hosted here or shared.
+    /// A server hosted here counts a connection as gone after <paramref name="disconnectTimeoutMs"/> (null: its default).
     /// </summary>
     /// <exception cref="InvalidOperationException">The loopback port is taken by something that is not a room server.</exception>
-    public static EmbeddedRoomServer Resolve(string? configuredAddress, int port, ILoggerFactory? loggerFactory = null)
+    public static EmbeddedRoomServer Resolve(string? configuredAddress, int port, ILoggerFactory? loggerFactory = null, int? disconnectTimeoutMs = null)
     {
         var logger = (loggerFactory ?? NullLoggerFactory.Instance).CreateLogger("Brindlecap.RoomServer.Embedded");
         if (!string.IsNullOrWhiteSpace(configuredAddress))
@@ -41,14 +45,17 @@ public sealed class EmbeddedRoomServer : IDisposable
             logger.LogInformation("Using the configured room server {Address}:{Port}", configuredAddress, port);
             return new EmbeddedRoomServer(configuredAddress, port, null);
         }
-        var resolved = TryHost(port, loggerFactory, logger) ?? TryShare(port, logger);
+        var options = new RoomServerOptions { ListenAddress = IPAddress.Loopback.ToString(), Port = port };
+        if (disconnectTimeoutMs is { } timeout)
+            options.DisconnectTimeoutMs = timeout;
+        var resolved = TryHost(options, loggerFactory, logger) ?? TryShare(port, logger);
         return resolved ?? throw new InvalidOperationException(
             $"Port {port} on {IPAddress.Loopback} is in use by something that is not a room server.");
     }
 
-    private static EmbeddedRoomServer? TryHost(int port, ILoggerFactory? loggerFactory, ILogger logger)
+    private static EmbeddedRoomServer? TryHost(RoomServerOptions options, ILoggerFactory? loggerFactory, ILogger logger)
     {
-        var host = new RoomServerHost(new RoomServerOptions { ListenAddress = IPAddress.Loopback.ToString(), Port = port }, loggerFactory);
+        var host = new RoomServerHost(options, loggerFactory);
         try
         {
             host.Start();
@@ -59,7 +66,7 @@ public sealed class EmbeddedRoomServer : IDisposable
             return null;
         }
         logger.LogInformation("Hosting the room server in this process on {Address}:{Port}", IPAddress.Loopback, host.Port);
-        return new EmbeddedRoomServer(IPAddress.Loopback.ToString(), host.Port, host);
+        return new EmbeddedRoomServer(IPAddress.Loopback.ToString(), host.Port, host) { HostedDisconnectTimeoutMs = options.DisconnectTimeoutMs };
     }
 
     private static EmbeddedRoomServer? TryShare(int port, ILogger logger)

@@ -14,6 +14,9 @@ namespace Brindlecap.App;
 /// <summary>Builds the world for the chosen backend and runs it.</summary>
 public static class GameLauncher
 {
+    /// <summary>Exit code for a refusal to start: bad options, settings or folders.</summary>
+    public const int ExitBadStart = 2;
+
     public static int Run(LaunchOptions options)
     {
         using var logs = LoggerFactory.Create(b => b
@@ -24,18 +27,46 @@ public static class GameLauncher
             })
             .AddFilter(l => l >= (options.Headless ? LogLevel.Warning : LogLevel.Information)));
         var log = logs.CreateLogger("Brindlecap");
-        options = options with { GameSettings = GameSettings.Load(options.ConfigPath, options.SettingOverrides, logs.CreateLogger("Settings")) };
-        Directory.CreateDirectory(options.DataDir);
-        var prefs = PreferenceStore.Open(AppPaths.Preferences(options.DataDir), logs.CreateLogger<PreferenceStore>());
+        var problems = new List<string>();
+        options = options with { GameSettings = GameSettings.Load(options.ConfigPath, options.SettingOverrides, logs.CreateLogger("Settings"), problems: problems) };
+        if (problems.Count > 0)
+            return Refuse(problems);
+        DataFolder folder;
+        try
+        {
+            folder = DataFolder.Claim(options.DataDir);
+        }
+        catch (DataFolderException e)
+        {
+            return Refuse([e.Message]);
+        }
+        using var _ = folder;
+        if (folder.Copy > 1)
+            log.LogWarning("Another copy of the game is using {Root}; this copy plays on its own profile in {Path}", folder.Root, folder.Path);
+        if (folder.ReadOnlyReason is { } why)
+            log.LogError("The data folder {Path} cannot be written ({Reason}); the game plays, but keeps no progress", folder.Path, why);
+        var prefs = PreferenceStore.Open(AppPaths.Preferences(folder.Path), logs.CreateLogger<PreferenceStore>());
         log.LogInformation("Preferences: {Path} ({Outcome})", prefs.FilePath, prefs.Outcome);
         var random = options.Seed is { } s ? new SystemRandomSource(s) : null;
 
         if (options.Headless)
-            return RunHeadless(options, logs, prefs, random);
+        {
+            TextWriter? output;
+            try
+            {
+                output = options.LogPath is { } path && options.Autoplay != null ? new StreamWriter(path) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Refuse([$"Cannot write the log file {options.LogPath}: {e.Message}"]);
+            }
+            using (output)
+                return NotSaved(RunHeadless(options, logs, prefs, random, output ?? Console.Out), prefs, folder);
+        }
 
         TableNetworking? networking = null;
-        using var _ = new DisposeLater(() => networking?.Dispose());
-        return RaylibHost.Run(new RaylibOptions
+        using var __ = new DisposeLater(() => networking?.Dispose());
+        var exit = RaylibHost.Run(new RaylibOptions
         {
             Width = options.Width,
             Height = options.Height,
@@ -48,6 +79,7 @@ public static class GameLauncher
         }, worldOptions =>
         {
             var world = new World(worldOptions with { Prefs = prefs, Random = random });
+            world.CreateNode("DataFolderNotice").AddComponent<DataFolderNotice>(n => n.Folder = folder);
             networking = TableNetworking.Install(world, options, logs);
             Start(world, options);
             if (options.Autoplay == "table")
@@ -56,27 +88,55 @@ public static class GameLauncher
                 world.CreateNode("Autopilot").AddComponent<PracticeAutopilotComponent>(a => a.seed = options.Seed ?? 0);
             return world;
         });
+        // The window has said so on screen; the console says it too, and the window's exit code stays its own.
+        NotSaved(exit, prefs, folder);
+        return exit;
     }
 
-    private static int RunHeadless(LaunchOptions options, ILoggerFactory logs, PreferenceStore prefs, IRandomSource? random)
+    private static int Refuse(IEnumerable<string> problems)
     {
+        foreach (var p in problems)
+            Console.Error.WriteLine(p);
+        Console.Error.WriteLine("Brindlecap did not start.");
+        return ExitBadStart;
+    }
+
+    /// <summary>A run whose progress was not kept is no success: it says so and turns a 0 into 1.</summary>
+    private static int NotSaved(int exit, PreferenceStore prefs, DataFolder folder)
+    {
+        if ((folder.ReadOnlyReason ?? prefs.WriteError) is not { } why)
+            return exit;
+        var failed = prefs.FailedWrites > 0 ? $"; {prefs.FailedWrites} writes failed" : "";
+        Console.Error.WriteLine($"Progress was not saved: the data folder {folder.Path} cannot be written ({why}){failed}.");
+        return exit == 0 ? 1 : exit;
+    }
+
+    /// <summary>A run in which game code failed is no success either: the first failure is named.</summary>
+    public static int GameErrors(int exit, World world)
+    {
+        if (world.Errors.Count == 0)
+            return exit;
+        Console.Error.WriteLine($"{world.Errors.Count} error(s) in game code; the first: {world.Errors[0].GetType().Name}: {world.Errors[0].Message}");
+        return exit == 0 ? 1 : exit;
+    }
+
+    private static int RunHeadless(LaunchOptions options, ILoggerFactory logs, PreferenceStore prefs, IRandomSource? random, TextWriter writer)
+    {
+        if (options.Autoplay == "table")
+            return TableAutoplay.Run(options, logs, prefs, writer);
         var runner = new HeadlessRunner(new HeadlessOptions { Logs = logs, Prefs = prefs, Random = random, Width = options.Width, Height = options.Height });
         if (options.Autoplay is null)
         {
             using var networking = TableNetworking.Install(runner.World, options, logs);
             Start(runner.World, options);
             runner.Frames(options.Frames);
-            return 0;
+            return GameErrors(0, runner.World);
         }
-        if (options.Autoplay == "table")
-            return TableAutoplay.Run(options, logs, prefs);
         if (options.Autoplay != "offline")
         {
             Console.Error.WriteLine($"Unknown --autoplay mode '{options.Autoplay}'; known: offline, table");
-            return 2;
+            return ExitBadStart;
         }
-        using var output = options.LogPath is { } path ? new StreamWriter(path) : null;
-        var writer = output ?? Console.Out;
         var player = new PracticeAutoplayer(runner, options.Seed ?? Environment.TickCount);
         new PracticeMoveLog(writer).Attach(player);
         Start(runner.World, options with { Scene = OfflineScene.Name });
@@ -84,7 +144,7 @@ public static class GameLauncher
         writer.Flush();
         if (!done)
             Console.Error.WriteLine($"Only {player.MatchesFinished} of {options.Games} matches ended in the time allowed.");
-        return done && runner.World.Errors.Count == 0 ? 0 : 1;
+        return GameErrors(done ? 0 : 1, runner.World);
     }
 
     /// <summary>A named moment of a match: "table:NAME" for the table, anything else for the practice match.</summary>

@@ -13,7 +13,9 @@ namespace Brindlecap.App;
 /// </summary>
 /// <remarks>
 /// Each key is bound on its own so one bad value costs only that value: it is logged and the default
-/// stays, and a damaged settings file is logged and skipped while the other layers still apply.
+/// stays, and a damaged settings file is logged and skipped while the other layers still apply. The
+/// "Rooms" section is the exception: a default server in place of the one asked for would seat the player
+/// somewhere else without a word, so a bad value there is a problem that stops the start.
 /// </remarks>
 public static class GameSettings
 {
@@ -29,10 +31,14 @@ public static class GameSettings
         return Path.Combine(root, "brindlecap", "settings.json");
     }
 
-    /// <summary>Reads every layer; <paramref name="configFile"/> null means the default file, which may be absent.</summary>
+    /// <summary>
+    /// Reads every layer; <paramref name="configFile"/> null means the default file, which may be absent. Bad
+    /// "Rooms" values are added to <paramref name="problems"/> (or logged, without it).
+    /// </summary>
     public static Settings Load(string? configFile, IEnumerable<string>? overrides, ILogger log,
-        IEnumerable<KeyValuePair<string, string?>>? environment = null)
+        IEnumerable<KeyValuePair<string, string?>>? environment = null, ICollection<string>? problems = null)
     {
+        Action<string> roomsProblem = problems != null ? problems.Add : m => log.LogError("{Problem}", m);
         var builder = new ConfigurationBuilder();
         AddFile(builder, configFile, log);
         if (environment == null)
@@ -47,8 +53,9 @@ public static class GameSettings
         var settings = new Settings();
         Bind(config.GetSection("LevelManager"), settings.LevelManager, log);
         Bind(config.GetSection("LeaderBoardManager"), settings.LeaderBoardManager, log);
-        Bind(config.GetSection("Rooms"), settings.Rooms, log);
+        Bind(config.GetSection("Rooms"), settings.Rooms, log, roomsProblem);
         Validate(settings.LevelManager, log);
+        ValidateRooms(settings.Rooms, roomsProblem);
         return settings;
     }
 
@@ -90,7 +97,7 @@ public static class GameSettings
         return pairs;
     }
 
-    private static void Bind(IConfigurationSection section, object target, ILogger log)
+    private static void Bind(IConfigurationSection section, object target, ILogger log, Action<string>? problem = null)
     {
         var properties = target.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance)
             .ToDictionary(p => p.Name, StringComparer.OrdinalIgnoreCase);
@@ -110,6 +117,10 @@ public static class GameSettings
                     throw new InvalidOperationException($"{child.Value} is not a {e.GetType().Name}");
                 property.SetValue(target, value);
             }
+            catch (InvalidOperationException ex) when (problem != null)
+            {
+                problem($"Setting {child.Path} = '{child.Value}' is not valid ({ex.InnerException?.Message ?? ex.Message})");
+            }
             catch (InvalidOperationException ex)
             {
                 log.LogError("Setting {Key} = '{Value}' is not valid ({Error}); the default stays", child.Path, child.Value,
@@ -117,6 +128,27 @@ public static class GameSettings
             }
         }
     }
+
+    private static void ValidateRooms(Rooms.RoomNetworkOptions r, Action<string> problem)
+    {
+        void Check(bool ok, string key, object value, string rule)
+        {
+            if (!ok)
+                problem($"Setting Rooms:{key} = '{Convert.ToString(value, CultureInfo.InvariantCulture)}' must be {rule}");
+        }
+
+        Check(r.ServerAddress.Length == 0 || Uri.CheckHostName(r.ServerAddress) != UriHostNameType.Unknown,
+            nameof(r.ServerAddress), r.ServerAddress, "a host name or IP address, or empty for the game's own server");
+        Check(r.Port is >= 1 and <= 65535, nameof(r.Port), r.Port, "a UDP port, 1 to 65535");
+        Check(r.DisconnectTimeoutMs >= MinDisconnectTimeoutMs, nameof(r.DisconnectTimeoutMs), r.DisconnectTimeoutMs,
+            $"at least {MinDisconnectTimeoutMs} milliseconds");
+        Check(r.BackgroundTimeoutSeconds >= 0, nameof(r.BackgroundTimeoutSeconds), r.BackgroundTimeoutSeconds, "0 or more seconds");
+        Check(double.IsFinite(r.ClockSyncIntervalSeconds) && r.ClockSyncIntervalSeconds > 0, nameof(r.ClockSyncIntervalSeconds),
+            r.ClockSyncIntervalSeconds, "a positive number of seconds");
+    }
+
+    /// <summary>The room server's own floor; below it a busy frame would count as a lost connection.</summary>
+    private const int MinDisconnectTimeoutMs = 500;
 
     private static void Validate(LevelSettings s, ILogger log)
     {

@@ -24,6 +24,10 @@ var server = new Option<string?>("--server") { Description = "Room server as hos
 var startWhen = new Option<int>("--start-when") { Description = "With --mode create: press start once this many players sit." };
 var deviceName = new Option<string?>("--device") { Description = "Name of this device in the table log." };
 var botDelay = new Option<float?>("--bot-delay") { Description = "Seconds a bot thinks before each card (the game's 2 to 4)." };
+Require(games, v => v >= 1, _ => "--games must be 1 or more");
+Require(startWhen, v => v is >= 0 and <= 5, _ => "--start-when must be 0 (never) or 1 to 5 players");
+Require(botDelay, v => v is >= 0f and <= 3600f, _ => "--bot-delay must be 0 to 3600 seconds");
+Require(server, v => ServerEndpoint.TryParse(v, out _, out _), v => $"--server must be HOST:PORT with a port of 1 to 65535, not '{v}'");
 var root = new RootCommand("Brindlecap: a card game for two to five players.")
 {
     headless, autoplay, games, seed, log, screenshot, frames, dataDir, width, height, frameStats, scene, font, screenshotWhen,
@@ -61,4 +65,29 @@ root.SetAction(parse =>
     };
     return GameLauncher.Run(options);
 });
-return root.Parse(args).Invoke();
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    // Bad options are exit code 2, as for every other refusal to start (the library's own default is 1).
+    foreach (var error in parsed.Errors)
+        Console.Error.WriteLine(error.Message);
+    Console.Error.WriteLine("See --help for the options.");
+    return 2;
+}
+return parsed.Invoke();
+
+static void Require<T>(Option<T> option, Func<T?, bool> ok, Func<T?, string> message) =>
+    option.Validators.Add(result =>
+    {
+        T? value;
+        try
+        {
+            value = result.GetValueOrDefault<T>();
+        }
+        catch (InvalidOperationException)
+        {
+            return; // not a value of the option's type: the parser reports that itself
+        }
+        if (!ok(value))
+            result.AddError(message(value));
+    });

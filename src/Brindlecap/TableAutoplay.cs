@@ -13,15 +13,15 @@ namespace Brindlecap.App;
 /// </summary>
 public static class TableAutoplay
 {
-    public static int Run(LaunchOptions options, ILoggerFactory logs, PreferenceStore prefs)
+    public static int Run(LaunchOptions options, ILoggerFactory logs, PreferenceStore prefs, TextWriter writer)
     {
         var log = logs.CreateLogger("TableAutoplay");
         var rooms = options.GameSettings?.Rooms ?? new Brindlecap.Rooms.RoomNetworkOptions();
         var configured = $"{(rooms.ServerAddress is { Length: > 0 } a ? a : "127.0.0.1")}:{rooms.Port}";
-        if (!TryParseServer(options.Server ?? configured, out var host, out var port))
+        if (!ServerEndpoint.TryParse(options.Server ?? configured, out var host, out var port))
         {
-            Console.Error.WriteLine($"--server must be host:port, not '{options.Server}'");
-            return 2;
+            Console.Error.WriteLine($"--server must be HOST:PORT with a port of 1 to 65535, not '{options.Server ?? configured}'");
+            return GameLauncher.ExitBadStart;
         }
         GameMode? mode = options.TableMode switch
         {
@@ -33,16 +33,15 @@ public static class TableAutoplay
         if (mode == null || (mode == GameMode.JOIN_ROOM && options.Code is null))
         {
             Console.Error.WriteLine("--mode must be public, create or join (join needs --code)");
-            return 2;
+            return GameLauncher.ExitBadStart;
         }
         var level = options.GameSettings?.LevelManager;
-        using var output = options.LogPath is { } path ? new StreamWriter(path) : null;
-        var writer = output ?? Console.Out;
         using var device = new TableDevice(new TableDeviceOptions
         {
             Name = options.DeviceName ?? $"device-{Environment.ProcessId}",
             ServerAddress = host,
             Port = port,
+            DisconnectTimeoutMs = rooms.DisconnectTimeoutMs,
             Mode = mode.Value,
             Code = options.Code,
             Bet = level?.gameBet ?? 500,
@@ -58,21 +57,39 @@ public static class TableAutoplay
             Timings = options.BotDelay is { } delay ? new TableTimings { botMoveDelayMin = delay, botMoveDelayMax = delay } : new TableTimings(),
         });
         var games = 0;
+        var seated = false;
+        string? announced = null;
         var limit = Stopwatch.StartNew();
+        bool Done()
+        {
+            if (device.Network.CurrentRoom is { } room)
+            {
+                seated = true;
+                // Whoever fills a private table needs its code; the share panel is not there to read headless.
+                if (mode == GameMode.CREATE_ROOM && announced != room.Name)
+                {
+                    announced = room.Name;
+                    Console.Error.WriteLine($"Private table code: {room.Name}");
+                }
+            }
+            return device.Finished || device.Table?.roomFailed == true || device.Table?.noInternetPanel.activeSelf == true;
+        }
         while (games < options.Games && limit.Elapsed < TimeSpan.FromMinutes(options.MinutesLimit))
         {
-            if (!TableDevices.RunUntil([device], () => device.Finished || device.Table?.roomFailed == true || device.Table?.noInternetPanel.activeSelf == true, TimeSpan.FromMinutes(options.MinutesLimit) - limit.Elapsed))
+            if (!TableDevices.RunUntil([device], Done, TimeSpan.FromMinutes(options.MinutesLimit) - limit.Elapsed))
                 break;
             if (device.Table?.noInternetPanel.activeSelf == true)
             {
-                log.LogError("No connection to the room server {Host}:{Port}", host, port);
                 writer.Flush();
+                Console.Error.WriteLine(seated
+                    ? $"Lost the connection to the room server {host}:{port} at the table; the match did not end."
+                    : $"No connection to the room server {host}:{port}.");
                 return 1;
             }
             if (device.Table?.roomFailed == true)
             {
-                log.LogError("Could not enter the table with code {Code}", options.Code);
                 writer.Flush();
+                Console.Error.WriteLine($"Could not enter the table with code {options.Code}.");
                 return 1;
             }
             games++;
@@ -90,14 +107,6 @@ public static class TableAutoplay
         writer.Flush();
         if (games < options.Games)
             Console.Error.WriteLine($"Only {games} of {options.Games} table matches ended in the time allowed.");
-        return games == options.Games && device.World.Errors.Count == 0 ? 0 : 1;
-    }
-
-    private static bool TryParseServer(string text, out string host, out int port)
-    {
-        var colon = text.LastIndexOf(':');
-        host = colon > 0 ? text[..colon] : text;
-        port = 0;
-        return colon > 0 && int.TryParse(text[(colon + 1)..], out port) && port is > 0 and < 65536;
+        return GameLauncher.GameErrors(games == options.Games ? 0 : 1, device.World);
     }
 }

@@ -12,14 +12,17 @@ namespace Brindlecap.App;
 /// </summary>
 public sealed class TableNetworking : IDisposable
 {
-    private readonly EmbeddedRoomServer? _server;
-    private readonly RoomNetwork _network;
-
     private TableNetworking(EmbeddedRoomServer? server, RoomNetwork network)
     {
-        _server = server;
-        _network = network;
+        Server = server;
+        Network = network;
     }
+
+    /// <summary>The server chosen: configured, hosted here or shared; null when none could be had.</summary>
+    public EmbeddedRoomServer? Server { get; }
+
+    /// <summary>The world's room client.</summary>
+    public RoomNetwork Network { get; }
 
     public static TableNetworking? Install(World world, LaunchOptions options, ILoggerFactory logs)
     {
@@ -33,18 +36,17 @@ public sealed class TableNetworking : IDisposable
             BackgroundTimeoutSeconds = configured.BackgroundTimeoutSeconds,
             ClockSyncIntervalSeconds = configured.ClockSyncIntervalSeconds,
         };
-        // --server on the command line wins over the settings.
-        if (options.Server is { } server)
+        // --server on the command line wins over the settings; the command line has checked its form.
+        if (ServerEndpoint.TryParse(options.Server, out var host, out var port))
         {
-            var colon = server.LastIndexOf(':');
-            roomOptions.ServerAddress = colon > 0 ? server[..colon] : server;
-            if (colon > 0 && int.TryParse(server[(colon + 1)..], out var port))
-                roomOptions.Port = port;
+            roomOptions.ServerAddress = host;
+            roomOptions.Port = port;
         }
         EmbeddedRoomServer? embedded;
         try
         {
-            embedded = EmbeddedRoomServer.Resolve(roomOptions.ServerAddress, roomOptions.Port, logs);
+            // A server of our own holds a silent seat exactly as long as this client waits for a silent server.
+            embedded = EmbeddedRoomServer.Resolve(roomOptions.ServerAddress, roomOptions.Port, logs, roomOptions.DisconnectTimeoutMs);
             roomOptions.ServerAddress = embedded.ServerAddress;
             roomOptions.Port = embedded.Port;
         }
@@ -65,7 +67,7 @@ public sealed class TableNetworking : IDisposable
 
     public void Dispose()
     {
-        _network.Dispose();
-        _server?.Dispose();
+        Network.Dispose();
+        Server?.Dispose();
     }
 }

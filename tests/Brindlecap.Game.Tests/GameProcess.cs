@@ -18,10 +18,17 @@ public static class GameProcess
     public static string? FindXvfbRun() => FindOnPath("xvfb-run");
 
     /// <summary>
-    /// Runs the game with <paramref name="args"/>. With <paramref name="xvfb"/> it runs inside a fresh
+    /// Runs the game with <paramref name="args"/> to its end. With <paramref name="xvfb"/> it runs inside a fresh
     /// virtual screen; <paramref name="removeDisplay"/> hides the session's display variables from it.
     /// </summary>
     public static Result Run(IEnumerable<string> args, bool xvfb, bool removeDisplay, TimeSpan timeout)
+    {
+        using var running = Start(args, xvfb, removeDisplay);
+        return running.WaitForExit(timeout);
+    }
+
+    /// <summary>Starts the game and returns at once; disposing the handle kills a run that is still going.</summary>
+    public static Running Start(IEnumerable<string> args, bool xvfb = false, bool removeDisplay = true)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
             ? host
@@ -57,36 +64,82 @@ public static class GameProcess
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
+        return new Running(psi);
+    }
 
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = psi };
-        process.OutputDataReceived += (_, e) => Append(e.Data);
-        process.ErrorDataReceived += (_, e) => Append(e.Data);
-        process.Start();
-        process.StandardInput.Close();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(timeout))
+    /// <summary>A game process under way, with everything it printed so far.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _output = new();
+
+        internal Running(ProcessStartInfo psi)
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            return new Result(-1, Snapshot(), TimedOut: true);
+            _process = new Process { StartInfo = psi };
+            _process.OutputDataReceived += (_, e) => Append(e.Data);
+            _process.ErrorDataReceived += (_, e) => Append(e.Data);
+            _process.Start();
+            _process.StandardInput.Close();
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
         }
-        process.WaitForExit();
-        return new Result(process.ExitCode, Snapshot(), TimedOut: false);
 
-        void Append(string? line)
+        /// <summary>Standard output and error so far, interleaved as they came.</summary>
+        public string Output
+        {
+            get
+            {
+                lock (_output)
+                    return _output.ToString();
+            }
+        }
+
+        public bool HasExited => _process.HasExited;
+
+        /// <summary>Waits for the end; a run still going at <paramref name="timeout"/> is killed and marked timed out.</summary>
+        public Result WaitForExit(TimeSpan timeout)
+        {
+            if (!_process.WaitForExit(timeout))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+                return new Result(-1, Output, TimedOut: true);
+            }
+            _process.WaitForExit();
+            return new Result(_process.ExitCode, Output, TimedOut: false);
+        }
+
+        /// <summary>Waits until <paramref name="condition"/> holds for the output so far; false at the deadline or the process's end.</summary>
+        public bool WaitForOutput(Func<string, bool> condition, TimeSpan timeout)
+        {
+            var deadline = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < deadline)
+            {
+                if (condition(Output))
+                    return true;
+                if (_process.HasExited)
+                    return condition(Output);
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+            _process.Dispose();
+        }
+
+        private void Append(string? line)
         {
             if (line == null)
                 return;
-            lock (output)
-                output.AppendLine(line);
-        }
-
-        string Snapshot()
-        {
-            lock (output)
-                return output.ToString();
+            lock (_output)
+                _output.AppendLine(line);
         }
     }
 

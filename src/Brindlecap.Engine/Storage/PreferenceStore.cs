@@ -269,7 +269,7 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.LogWarning(ex, "Could not refresh the preference backup {Backup}", to);
+            _log.LogWarning("Could not refresh the preference backup {Backup} ({Error})", to, ex.Message);
         }
     }
 

@@ -15,8 +15,9 @@ public sealed class GameSettingsTests : IDisposable
     public void CommandLineBeatsEnvironmentBeatsTheFile()
     {
         var file = Write("""{ "LevelManager": { "turnTime": 45, "maxPlayer": 3, "photonVersion": "file" }, "LeaderBoardManager": { "WIN_MATCH_XP_2": 150 }, "Rooms": { "ServerAddress": "rooms.example", "Port": 6000 } }""");
+        var problems = new List<string>();
         var s = GameSettings.Load(file, ["LevelManager:photonVersion=cli", "levelmanager:gameMode=HELP_MODE", "Rooms:Port=6100"], _log,
-            Env(("BRINDLECAP_LevelManager__maxPlayer", "5"), ("BRINDLECAP_LevelManager__photonVersion", "env"), ("OTHER_turnTime", "1")));
+            Env(("BRINDLECAP_LevelManager__maxPlayer", "5"), ("BRINDLECAP_LevelManager__photonVersion", "env"), ("OTHER_turnTime", "1")), problems);
 
         var l = s.LevelManager;
         Assert.Equal((45f, 5, "cli", GameMode.HELP_MODE), (l.turnTime, l.maxPlayer, l.photonVersion, l.gameMode));
@@ -24,6 +25,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(150, s.LeaderBoardManager.WIN_MATCH_XP_2);
         Assert.Equal(("rooms.example", 6100), (s.Rooms.ServerAddress, s.Rooms.Port));
         Assert.Empty(_log.Errors);
+        Assert.Empty(problems);
     }
 
     [Theory]
@@ -41,6 +43,21 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Contains(_log.Errors, e => e.Contains(mentioned));
         var l = new GameWorld(settings: s).World.GetSingleton<LevelManager>()!;
         Assert.Equal((60f, 4, GameMode.MULTIPLAYER, Bet.BET_250, true), (l.turnTime, l.maxPlayer, l.gameMode, l.gameBet, l.canShowRateUsPanel));
+    }
+
+    [Theory]
+    [InlineData("Rooms:Port=70000", "Rooms:Port")]
+    [InlineData("Rooms:Port=0", "Rooms:Port")]
+    [InlineData("Rooms:Port=many", "Rooms:Port")]
+    [InlineData("Rooms:DisconnectTimeoutMs=100", "Rooms:DisconnectTimeoutMs")]
+    [InlineData("Rooms:ServerAddress=not a host", "Rooms:ServerAddress")]
+    [InlineData("Rooms:ClockSyncIntervalSeconds=0", "Rooms:ClockSyncIntervalSeconds")]
+    [InlineData("Rooms:BackgroundTimeoutSeconds=-1", "Rooms:BackgroundTimeoutSeconds")]
+    public void ABadRoomsValueIsAProblemThatStopsTheStartNotASilentDefault(string bad, string mentioned)
+    {
+        var problems = new List<string>();
+        GameSettings.Load(null, [bad], _log, Env(), problems);
+        Assert.Contains(problems, p => p.Contains(mentioned));
     }
 
     [Fact]
