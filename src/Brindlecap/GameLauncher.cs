@@ -106,7 +106,12 @@ public static class GameLauncher
     {
         if ((folder.ReadOnlyReason ?? prefs.WriteError) is not { } why)
             return exit;
-        var failed = prefs.FailedWrites > 0 ? $"; {prefs.FailedWrites} writes failed" : "";
+        var failed = prefs.FailedWrites switch
+        {
+            0 => "",
+            1 => "; 1 write failed",
+            var n => $"; {n} writes failed",
+        };
         Console.Error.WriteLine($"Progress was not saved: the data folder {folder.Path} cannot be written ({why}){failed}.");
         return exit == 0 ? 1 : exit;
     }
