@@ -7,9 +7,8 @@ namespace Brindlecap.Engine.Storage;
 /// </summary>
 internal static partial class DirectorySync
 {
+    // O_RDONLY opens a folder on every Unix; O_DIRECTORY is left out because its value differs by architecture.
     private const int ReadOnly = 0;
-    private const int LinuxDirectoryFlag = 0x10000;
-    private const int MacDirectoryFlag = 0x100000;
 
     /// <summary>
     /// fsync of the folder on Linux and macOS (Windows journals the rename itself, so nothing is done there);
@@ -19,8 +18,7 @@ internal static partial class DirectorySync
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
             return null;
-        var flags = ReadOnly | (OperatingSystem.IsMacOS() ? MacDirectoryFlag : LinuxDirectoryFlag);
-        var fd = open(folder, flags);
+        var fd = open(folder, ReadOnly);
         if (fd < 0)
             return $"open failed, errno {Marshal.GetLastPInvokeError()}";
         try
