@@ -24,6 +24,7 @@ public static class OfflineScene
     {
         world.Camera.orthographicSize = CameraSize;
         world.Camera.Background = new Color(12, 56, 38);
+        SceneObjects.Backdrop(world, DesignWidth);
 
         SceneObjects.Sprite(world, "Felt", null, new Vector3(0, 0, 100), new Vector2(16, 11), Pictures.Felt);
         var cards = SceneObjects.BuildDeck(world, CardSize);
@@ -46,7 +47,8 @@ public static class OfflineScene
         row.SetActive(false);
 
         var canvas = UiKit.Canvas(world);
-        var canvasScale = canvas.AddComponent<Animator>(a => a.enabled = false);
+        var canvasScale = canvas.AddComponent<Animator>();
+        canvas.AddComponent<Brindlecap.Game.menu.KvCanvas>();
         var gmNode = world.CreateNode("GameManager");
         var click = gmNode.AddComponent<AudioSource>(a => a.clip = SceneObjects.SelectClick);
 

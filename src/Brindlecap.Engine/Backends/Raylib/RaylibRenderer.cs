@@ -71,6 +71,13 @@ internal sealed class RaylibRenderer : IDisposable
             if (colour.A == 0)
                 continue;
             var centre = camera.WorldToDrawPoint(s.Node.Position);
+            if (s.Renderer.sharedMaterial is { } material && material.HasProperty("_ColorA") && material.HasProperty("_ColorB"))
+            {
+                _blend.Straight();
+                RL.DrawRectangleGradientV((int)MathF.Floor(centre.X - size.X / 2), (int)MathF.Floor(centre.Y - size.Y / 2),
+                    (int)MathF.Ceiling(size.X) + 1, (int)MathF.Ceiling(size.Y) + 1,
+                    material.GetColor("_ColorA").ToRaylib(), material.GetColor("_ColorB").ToRaylib());
+            }
             var texture = _pictures.Get(s.Renderer.picture!, size);
             _blend.Premultiplied();
             RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
