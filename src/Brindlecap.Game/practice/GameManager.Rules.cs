@@ -26,6 +26,14 @@ public sealed partial class GameManager
     {
         if (startHitDragging || !playerTurn)
             return false;
+        // Touching the chosen card again puts it back.
+        if (card == userTouchedCard)
+        {
+            Nudge(card, -HandColumn.OutOf(CardOf(card).suit));
+            userTouchedCard = lastCard = null;
+            arrowImage.SetActive(false);
+            return true;
+        }
         if (thrownCard != null)
         {
             var led = CardOf(thrownCard).suit;

@@ -161,9 +161,7 @@ public sealed class OfflinePanels
     private static Node TutorialHint(Node canvas, string name, string? title, string text, string button, Action onClick,
         float y, bool dim = true, Picture[]? pictures = null)
     {
-        var root = UiKit.Stretch(canvas, name);
-        if (dim)
-            UiKit.Panel(root, new Color(0, 0, 0, 110), 0);
+        var root = UiKit.ModalRoot(canvas, name, dim);
         var titled = title != null ? 90f : 0f;
         var pictured = pictures is { Length: > 0 } ? 220f : 0f;
         var height = 480f + titled + pictured;
