@@ -105,6 +105,19 @@ public static class UiEvents
                 state.Focused = buttons[next];
             }
         }
+        if (state.Focused == null && FrontModal(world) != null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
+        {
+            // In a panel with one button Enter answers it; with more it first shows which one it would press.
+            var buttons = Focusable(world);
+            if (buttons.Count > 1)
+            {
+                input.ConsumeKey(Key.Enter);
+                input.ConsumeKey(Key.Space);
+                state.Focused = buttons[0];
+                return;
+            }
+            state.Focused = buttons.Count == 1 ? buttons[0] : null;
+        }
         if (state.Focused is not { } focused)
             return;
         var enter = input.ConsumeKey(Key.Enter);

@@ -17,7 +17,7 @@ public sealed partial class GameManager
             return [];
         var led = thrownCard != null ? CardOf(thrownCard).suit : (Suit?)null;
         var mustFollow = led is { } suit && UserHolds(suit);
-        return Columns.SelectMany(c => c.Children)
+        return Columns.SelectMany(c => c.Children.OrderBy(card => CardOf(card).value))
             .Where(card => !mustFollow || CardOf(card).suit == led)
             .ToList();
     }
@@ -56,7 +56,7 @@ public sealed partial class GameManager
     /// <summary>Chooses the highest playable card of a column, or the next lower one when that is already chosen.</summary>
     private void SelectInColumn(Node column)
     {
-        var inColumn = PlayableCards().Where(c => c.Parent == column).Reverse().ToList();
+        var inColumn = PlayableCards().Where(c => c.Parent == column).OrderByDescending(c => CardOf(c).value).ToList();
         if (inColumn.Count == 0)
         {
             if (thrownCard != null)

@@ -219,7 +219,8 @@ public sealed partial class GameManager
     public void showGameOverPanel()
     {
         gameOverPanel.SetActive(true);
-        playerName.text = World.Prefs.GetString("name", "");
+        var name = World.Prefs.GetString("name", "");
+        playerName.text = name.Length > 0 ? name : OfflineTexts.You;
         winProfilePic.picture = profilePic.picture;
         var won = usercards.Count == 0;
         var manager = LeaderBoardManager.getInstance();
@@ -229,6 +230,7 @@ public sealed partial class GameManager
             winCoins.text = "0 coins";
             xps.text = "50 XP";
             trophy.SetActive(false);
+            outcomeLabel.text = OfflineTexts.YouLost;
             award = manager?.WIN_MATCH_XP_3 ?? 50;
         }
         else
@@ -236,6 +238,8 @@ public sealed partial class GameManager
             winCoins.text = "250 coins";
             xps.text = "100 XP";
             trophy.SetActive(true);
+            // The trophy says it on a win.
+            outcomeLabel.text = "";
             award = manager?.WIN_MATCH_XP_2 ?? 100;
         }
         manager?.UpdatePlayerPoints(award);

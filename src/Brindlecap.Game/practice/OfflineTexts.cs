@@ -10,11 +10,13 @@ public static class OfflineTexts
     public const string ComputerName = "Computer";
     public const string YouWin = "YOU WIN!";
     public const string Results = "Match results";
+    public const string You = "You";
+    public const string YouLost = "The computer won this time.";
     public const string Home = "Home";
     public const string Replay = "Replay";
 
     public const string IntroTitle = "How to play";
-    public const string Intro = "Welcome to <color=#FFD839FF>Brindlecap</color>!\nEmpty your hand before the computer does, and you win.";
+    public const string Intro = "Welcome to <color=#FFD839FF>Brindlecap</color>!\nEmpty your hand before the computer does, and you win.\n<color=#77ABE7>Keys: arrows pick, Enter plays, Esc goes back.</color>";
     public const string Next = "Next";
     public const string CardHelpTitle = "Your cards";
     public const string CardHelp = "Each colour is a suit: <color=red>Red</color>, <color=yellow>Yellow</color>, <color=#77ABE7>Blue</color> and <color=#00FF7F>Green</color>.\nThe number is its strength: 50 beats 40, 40 beats 30, and so on.";
