@@ -70,7 +70,16 @@ public static class MenuScene
             f.placeholder = "Code";
             f.textComponent = text;
         });
-        UiKit.Button(canvas, "joinPrivateButton", "Join private table", new Vector2(0.5f, 0.5f), new Vector2(180, -590), new Vector2(420, 130),
-            UiKit.ButtonGrey, () => Play(GameMode.JOIN_ROOM, Bet.NO_BET, input.text), 44);
+        var join = UiKit.Button(canvas, "joinPrivateButton", "Join private table", new Vector2(0.5f, 0.5f), new Vector2(180, -590),
+            new Vector2(420, 130), UiKit.ButtonGrey, () =>
+            {
+                if (CodeGate.IsCode(input.text))
+                    Play(GameMode.JOIN_ROOM, Bet.NO_BET, input.text);
+            }, 44);
+        field.AddComponent<CodeGate>(g =>
+        {
+            g.field = input;
+            g.button = join;
+        });
     }
 }
