@@ -3,6 +3,7 @@ using Brindlecap.Engine.Input;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.core;
 using Brindlecap.Game.menu;
+using Brindlecap.Game.practice;
 using Brindlecap.Game.Tests.practice;
 using static Brindlecap.Game.Tests.practice.PracticeRig;
 
@@ -138,6 +139,46 @@ public sealed class KeyboardAndPointerTests
         Assert.Null(gm.userTouchedCard);
         Assert.Equal(2, gm.usercards.Count);
         Assert.True(gm.quitDialog.activeSelf);
+    }
+
+    [Fact]
+    public void Escape_on_the_menu_asks_before_quitting_and_Tab_and_Enter_press_the_focused_button()
+    {
+        var h = new PracticeHarness(1);
+        h.World.Scenes.LoadSceneNow(MenuScene.Name);
+        h.Runner.Frame();
+        var quit = h.World.AllNodes().Single(n => n.Name == "quitPanel");
+
+        h.Runner.PressBack();
+        Assert.True(quit.activeSelf);
+        h.Runner.PressBack();
+        Assert.False(quit.activeSelf);
+        Assert.False(h.World.QuitRequested);
+
+        h.Runner.PressBack();
+        h.Runner.PressKey(Key.Tab);
+        Assert.Equal("quitButton", UiEvents.Focused(h.World)!.node.Name);
+        h.Runner.PressKey(Key.Enter);
+        Assert.True(h.World.QuitRequested);
+    }
+
+    [Fact]
+    public void Tab_walks_the_menu_buttons_and_Enter_starts_the_focused_one()
+    {
+        var h = new PracticeHarness(1);
+        h.World.Scenes.LoadSceneNow(MenuScene.Name);
+        h.Runner.Frame();
+        var seen = new List<string>();
+        for (var i = 0; i < 8 && UiEvents.Focused(h.World)?.node.Name != "practiceButton"; i++)
+        {
+            h.Runner.PressKey(Key.Tab);
+            seen.Add(UiEvents.Focused(h.World)!.node.Name);
+        }
+        Assert.Equal("practiceButton", UiEvents.Focused(h.World)!.node.Name);
+        Assert.Equal(seen.Count, seen.Distinct().Count());
+        h.Runner.PressKey(Key.Enter);
+        h.Runner.Frames(2);
+        Assert.Equal(OfflineScene.Name, h.World.Scenes.ActiveScene);
     }
 
     private static bool IsUnder(Engine.Scene.Node n, Engine.Scene.Node root)
