@@ -160,6 +160,7 @@ public static class RaylibHost
             RL.BeginDrawing();
             renderer.Draw(world);
             Rlgl.DrawRenderBatchActive();
+            renderer.PrepareAhead(world);
             var work = clock.Elapsed.TotalMilliseconds - start;
             var outOfFrames = stats.Frames + 1 >= frames;
             var last = screenshot != null && (options.ScreenshotWhen is { } when ? when(world) || outOfFrames : outOfFrames);
