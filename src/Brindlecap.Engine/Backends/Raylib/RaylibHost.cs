@@ -175,6 +175,8 @@ public static class RaylibHost
             }
             RL.EndDrawing();
             stats.Add(work, clock.Elapsed.TotalMilliseconds - start);
+            if (stats.Frames == 1)
+                LogFirstFrame(log);
             if (last)
                 break;
         }
@@ -182,6 +184,14 @@ public static class RaylibHost
             log.LogInformation("The game asked to quit");
         ReportStats(stats, options, log);
         return exit;
+    }
+
+    /// <summary>How long the player waited for the first picture, from the moment the process was started.</summary>
+    private static void LogFirstFrame(ILogger log)
+    {
+        using var self = Process.GetCurrentProcess();
+        var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        log.LogInformation("First frame drawn {Ms:0} ms after the process started", ms);
     }
 
     private static int SaveScreenshot(string path, ILogger log)
