@@ -91,6 +91,7 @@ public sealed partial class GameManager
                 return;
             }
             hitUser(thrownCard!);
+            Toast(OfflineTexts.ComputerHitYou);
             userTurnHelpShown = true;
             lastUserCard = lastCompCard = null;
             hittingUser = true;
@@ -104,6 +105,7 @@ public sealed partial class GameManager
         {
             hitDesitnation = hitUserDesitnation = computerCardStartLocation.Position;
             hitComputer(Deck.getCardIndex(cards, lastUserCard));
+            Toast(OfflineTexts.YouHitComputer);
             hittingUser = false;
             startHitDrag();
             World.Destroy(userMovedCardGO!, 2.1f);

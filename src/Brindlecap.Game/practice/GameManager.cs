@@ -96,6 +96,7 @@ public sealed partial class GameManager : Component
             highlightSelectedCard();
         if (!TouchBlocked())
             HandleKeys();
+        ShowComputerCount();
         StepFlights(Time.deltaTime);
     }
 

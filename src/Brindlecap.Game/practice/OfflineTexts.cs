@@ -8,6 +8,11 @@ public static class OfflineTexts
     public const string Cancel = "CANCEL";
     public const string Deal = "DEAL";
     public const string ComputerName = "Computer";
+    public const string ComputerHitYou = "The computer hit you: both cards go into your hand.";
+    public const string YouHitComputer = "You hit the computer: it takes both cards.";
+
+    /// <summary>The computer's hand size under its name: its row shows at most ten backs.</summary>
+    public static string CardCount(int n) => n == 1 ? "1 card" : $"{n} cards";
     public const string YouWin = "YOU WIN!";
     public const string Results = "Match results";
     public const string You = "You";
