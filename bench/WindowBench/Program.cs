@@ -1,20 +1,45 @@
 using System.Globalization;
 
-// Runs the game window for a fixed number of frames and reports the frame times the window measured:
-// the work of a frame (step and draw) and the wall time per frame.
-var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 600;
+// Runs the game window for a fixed number of frames per scene and reports the frame times the window
+// measured: the work of a frame (step and draw) and the wall time per frame, beside the smoothness goals.
+var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 1800;
 var extra = args.Skip(args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out _) ? 1 : 0).ToArray();
 
-Console.WriteLine($"Running {frames} frames of the window...");
-var figures = WindowRun.Measure(frames, extra, out var failure);
-if (figures == null)
+(string Name, string[] Args)[] scenes =
+[
+    ("practice match", ["--scene", "offline", "--autoplay", "offline", "--seed", "3"]),
+    ("5-seat table", ["--scene", "multiplayer", "--autoplay", "table", "--set", "LevelManager:maxPlayer=5",
+        "--set", "LevelManager:offlineGameStartTime=1", "--bot-delay", "0.4", "--seed", "3"]),
+];
+
+Console.WriteLine($"Running {frames} frames of the window per scene (load average {MachineLoad()})...");
+Console.WriteLine("scene            frames  mean ms  p99 ms  p99/mean (goal <= 1.5)  wall mean  wall p99  late after 1 s (goal 0)  max after 1 s");
+var failed = false;
+foreach (var (name, sceneArgs) in scenes)
 {
-    Console.WriteLine($"The window run failed: {failure}");
-    return 1;
+    var figures = WindowRun.Measure(frames, [.. sceneArgs, .. extra], out var failure);
+    if (figures == null)
+    {
+        Console.WriteLine($"{name}: the window run failed: {failure}");
+        failed = true;
+        continue;
+    }
+    var mean = double.Parse(figures.MeanMs, CultureInfo.InvariantCulture);
+    var p99 = double.Parse(figures.P99Ms, CultureInfo.InvariantCulture);
+    var ratio = mean > 0 ? p99 / mean : 0;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name,-16} {figures.Frames,6}  {figures.MeanMs,7}  {figures.P99Ms,6}  {ratio,6:0.00} {(ratio <= 1.5 ? "met" : "not met"),-16}  {figures.WallMeanMs,9}  {figures.WallP99Ms,8}  {figures.LateAfter1s,6} {(figures.LateAfter1s == "0" ? "met" : "not met"),-16}  {figures.MaxAfter1sMs}"));
 }
-Console.WriteLine($"frames          {figures.Frames}");
-Console.WriteLine($"step+draw mean  {figures.MeanMs} ms");
-Console.WriteLine($"step+draw p99   {figures.P99Ms} ms");
-Console.WriteLine($"wall mean       {figures.WallMeanMs} ms");
-Console.WriteLine($"wall p99        {figures.WallP99Ms} ms");
-return 0;
+return failed ? 1 : 0;
+
+static string MachineLoad()
+{
+    try
+    {
+        return File.ReadAllText("/proc/loadavg").Split(' ')[0] + $" on {Environment.ProcessorCount} cores";
+    }
+    catch (IOException)
+    {
+        return "unknown";
+    }
+}

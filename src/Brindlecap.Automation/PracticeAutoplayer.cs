@@ -1,5 +1,6 @@
 using Brindlecap.Engine.Backends.Headless;
 using Brindlecap.Engine.Scene;
+using Brindlecap.Engine.Ui;
 using Brindlecap.Game.practice;
 using Brindlecap.Game.table;
 
@@ -74,7 +75,8 @@ public sealed class PracticeAutoplayer
                 var point = PracticeAutopilot.VisiblePoint(touch.Card)
                     ?? throw new InvalidOperationException($"{touch.Card} is covered everywhere.");
                 _runner.ClickWorld(point);
-                if (gm.userTouchedCard != touch.Card)
+                // A hint that opens during the click takes it, as it would from a person; the next step answers it.
+                if (gm.userTouchedCard != touch.Card && !UiEvents.ModalOpen(_runner.World))
                     throw new InvalidOperationException($"Clicking {touch.Card} did not select it.");
                 return true;
             default:

@@ -34,7 +34,8 @@ public sealed class DesktopPlatform(ILogger<DesktopPlatform> log, Func<string> g
         }
         catch (Exception ex)
         {
-            log.LogError(ex, "Could not open {Url}", url);
+            // Usually the desktop's link opener is missing; the reason is all a player or operator needs.
+            log.LogError("Could not open {Url}: {Reason}", url, ex.Message);
         }
     }
 

@@ -8,6 +8,16 @@ public enum Key
     Escape,
     Enter,
     Backspace,
+    Space,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
 }
 
 /// <summary>
@@ -39,12 +49,26 @@ public sealed class PointerInput
     public bool GetMouseButtonUp(int button) => button == 0 && ReleasedThisFrame;
     public bool GetKeyDown(Key key) => _keysDown.Contains(key);
 
-    /// <summary>Sets the state for the coming frame.</summary>
-    public void BeginFrame(Vector2 position, bool held, IEnumerable<Key>? keysDown = null, string typed = "", float wheel = 0f)
+    /// <summary>True while Shift is held (Shift+Tab moves the focus backwards).</summary>
+    public bool ShiftHeld { get; private set; }
+
+    /// <summary>Takes a key press for one handler, so a second handler in the same frame does not act on it too.</summary>
+    public bool ConsumeKey(Key key) => _keysDown.Remove(key);
+
+    /// <summary>
+    /// Sets the state for the coming frame. <paramref name="pressed"/> and <paramref name="released"/> report
+    /// edges the backend saw between frames, so a click shorter than a frame still presses and releases.
+    /// </summary>
+    public void BeginFrame(Vector2 position, bool held, IEnumerable<Key>? keysDown = null, string typed = "", float wheel = 0f,
+        bool pressed = false, bool released = false, bool shift = false)
     {
         mousePosition = position;
-        PressedThisFrame = held && !_wasHeld;
-        ReleasedThisFrame = !held && _wasHeld;
+        PressedThisFrame = pressed || (held && !_wasHeld);
+        ReleasedThisFrame = released || (!held && _wasHeld);
+        // A press that came and went inside one frame is released in that same frame.
+        if (PressedThisFrame && !held)
+            ReleasedThisFrame = true;
+        ShiftHeld = shift;
         if (PressedThisFrame)
             PressPosition = position;
         Held = held;

@@ -10,6 +10,9 @@ public sealed class SpriteRenderer : Component
     public Vector2 size { get; set; } = Vector2.One;
     public Color color { get; set; } = Color.White;
 
+    /// <summary>Shared by every copy of the sprite; null draws the picture alone.</summary>
+    public Material? sharedMaterial { get; set; }
+
     /// <summary>Breaks ties between sprites at the same depth; higher draws later.</summary>
     public int sortingOrder { get; set; }
 }

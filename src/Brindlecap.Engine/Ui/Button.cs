@@ -14,6 +14,12 @@ public sealed class Button : Component
 
     public int ClickCount { get; private set; }
 
+    /// <summary>True while the pointer rests on the button and nothing covers it.</summary>
+    public bool Hovered => UiEvents.StateOf(World).Hovered == this;
+
+    /// <summary>True while the keyboard's Enter would press the button.</summary>
+    public bool Focused => UiEvents.Focused(World) == this;
+
     public Button AddListener(Action action)
     {
         _onClick.Add(action);

@@ -24,6 +24,23 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw later and take the pointer first.</summary>
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// The rectangle the canvas lays its children out in, in screen pixels: the whole screen, except that an
+    /// expanding canvas on a window wider than its reference keeps to a centred column the reference's width,
+    /// so controls anchored to its sides stay beside the table instead of at the far edges of the window.
+    /// </summary>
+    public ScreenRect Bounds
+    {
+        get
+        {
+            var screen = World.Screen;
+            if (!expand)
+                return new ScreenRect(0, 0, screen.width, screen.height);
+            var w = MathF.Min(screen.width, referenceResolution.X * ScaleFactor);
+            return new ScreenRect((screen.width - w) / 2f, 0, w, screen.height);
+        }
+    }
+
     public float ScaleFactor
     {
         get

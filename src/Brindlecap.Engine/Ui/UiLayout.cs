@@ -18,7 +18,7 @@ public static class UiLayout
     public static (ScreenRect Rect, float Scale) Measure(Node node)
     {
         if (node.GetComponent<Canvas>() is { } canvas)
-            return (new ScreenRect(0, 0, node.World.Screen.width, node.World.Screen.height), canvas.ScaleFactor);
+            return (canvas.Bounds, canvas.ScaleFactor);
         if (node.Parent == null)
             return (new ScreenRect(0, 0, node.World.Screen.width, node.World.Screen.height), 1f);
         var (p, s) = Measure(node.Parent);

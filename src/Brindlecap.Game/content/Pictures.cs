@@ -10,7 +10,6 @@ public static class Pictures
 
     public static readonly Picture Felt = new("felt", 100, 180,
     [
-        new GradientShape(0, 0, 100, 180, new Color(24, 96, 64), new Color(10, 52, 36)),
         new RingShape(50, 72, 40, 41.5f, new Color(255, 255, 255, 28)),
     ]);
 

@@ -3,6 +3,7 @@ using Brindlecap.Engine.Audio;
 using Brindlecap.Engine.Graphics;
 using Brindlecap.Engine.Scene;
 using Brindlecap.Game.core;
+using Brindlecap.Game.menu;
 
 namespace Brindlecap.Game.content;
 
@@ -14,6 +15,20 @@ public static class SceneObjects
 
     private static readonly Lazy<AudioClip> Click = new(() =>
         new AudioClip("click", Synth.Envelope(Synth.Tone(0.05f, 1800, 900, Synth.Wave.Triangle, 0.35f), 0.002f, 70f)));
+
+    private static readonly Picture Blank = new("blank", 1, 1, []);
+
+    /// <summary>
+    /// The background every scene stands on: a gradient that covers the window whatever its shape, and the
+    /// camera fitted so <paramref name="designWidth"/> world units always show across.
+    /// </summary>
+    public static BackgroundColorHandler Backdrop(World world, float designWidth)
+    {
+        var background = Sprite(world, "Background", null, new Vector3(0, 0, 200), Vector2.One, Blank);
+        var handler = background.AddComponent<BackgroundColorHandler>();
+        world.CreateNode("AspectRationHandler").AddComponent<AspectRationHandler>(a => a.designWidth = designWidth);
+        return handler;
+    }
 
     /// <summary>The 52 card objects in deck order, kept under an inactive node so only their copies show.</summary>
     public static Node[] BuildDeck(World world, Vector2 cardSize, string? tag = null)

@@ -8,7 +8,10 @@ namespace Brindlecap.Game.content;
 /// <summary>Builds the common UI pieces of every scene with one look.</summary>
 public static class UiKit
 {
-    public static readonly Color PanelColor = new(22, 30, 46, 240);
+    public static readonly Color PanelColor = new(22, 30, 46);
+
+    /// <summary>How much a modal panel's backdrop hides; hints that point at the table leave it in view.</summary>
+    public static readonly Color Backdrop = new(0, 0, 0, 215);
     public static readonly Color Accent = new(255, 193, 7);
     public static readonly Color ButtonBlue = new(33, 118, 210);
     public static readonly Color ButtonGreen = new(46, 160, 67);
@@ -89,30 +92,33 @@ public static class UiKit
         return n.AddComponent<UiImage>(i => i.picture = picture);
     }
 
-    /// <summary>A full-screen dimmer with a centred dialog box, hidden until opened.</summary>
+    /// <summary>A modal panel: a centred dialog box over a backdrop that hides the rest, hidden until opened.</summary>
     public static (Node Root, Node Box) Modal(Node canvas, string name, Vector2 boxSize)
     {
-        var root = Stretch(canvas, name);
-        Panel(root, new Color(0, 0, 0, 150), 0);
+        var root = ModalRoot(canvas, name, dim: true);
         var box = Rect(root, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, boxSize);
         Panel(box, PanelColor, 40, new Color(255, 255, 255, 40));
         root.SetActive(false);
         return (root, box);
     }
 
+    /// <summary>
+    /// The root of a modal panel: while it is open, only it is drawn over the rest and takes the pointer and
+    /// the keys. A panel that points at something on the table keeps the table in view (no dimming).
+    /// </summary>
+    public static Node ModalRoot(Node canvas, string name, bool dim)
+    {
+        var root = Stretch(canvas, name);
+        root.AddComponent<ModalPanel>(m => m.backdrop = dim ? Backdrop : Color.White.WithAlpha(0));
+        // The root catches touches outside the box, so nothing behind the panel takes them.
+        Panel(root, Color.White.WithAlpha(0), 0);
+        return root;
+    }
+
     /// <summary>A hint card with a text and one OK-style button, hidden until opened.</summary>
     public static Node Hint(Node canvas, string name, string text, string button, Action onClick, float y = 0f, bool dim = true)
     {
-        Node root;
-        if (dim)
-        {
-            root = Stretch(canvas, name);
-            Panel(root, new Color(0, 0, 0, 110), 0);
-        }
-        else
-        {
-            root = Stretch(canvas, name);
-        }
+        var root = ModalRoot(canvas, name, dim);
         var box = Rect(root, "Box", new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(900, 520));
         Panel(box, PanelColor, 40, Accent);
         Label(box, "Text", text, 50, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(820, 330));

@@ -17,6 +17,18 @@ public sealed partial class GameManager
     /// <summary>Creates the hand copy of a dealt card on top of its column.</summary>
     public Node addSpadeSuits(Node gamecard, Node parentContainer, int num, int cardIndex) => HandColumn.Deal(gamecard, parentContainer, num);
 
+    private int _shownCount = -1;
+
+    /// <summary>Keeps the count under the computer's name up to date; its row shows only ten backs.</summary>
+    private void ShowComputerCount()
+    {
+        var n = compCardRow.activeInHierarchy ? comcards.Count : 0;
+        if (n == _shownCount)
+            return;
+        _shownCount = n;
+        computerCardCount.text = n > 0 ? OfflineTexts.CardCount(n) : "";
+    }
+
     /// <summary>Finds the hand card under the touch and selects it if the rules allow.</summary>
     public void highlightSelectedCard()
     {

@@ -44,6 +44,12 @@ public sealed partial class GameManager
     public UiImage winProfilePic = null!;
     public Label winCoins = null!;
     public Label xps = null!;
+
+    /// <summary>The computer's hand size, under its name.</summary>
+    public Label computerCardCount = null!;
+
+    /// <summary>Says in words who won, under the trophy's place, so a loss is not a hole in the panel.</summary>
+    public Label outcomeLabel = null!;
     public Node trophy = null!;
     public Button homeButton = null!;
     public Button retryButton = null!;

@@ -26,6 +26,14 @@ public sealed partial class GameManager
     {
         if (startHitDragging || !playerTurn)
             return false;
+        // Touching the chosen card again puts it back.
+        if (card == userTouchedCard)
+        {
+            Nudge(card, -HandColumn.OutOf(CardOf(card).suit));
+            userTouchedCard = lastCard = null;
+            arrowImage.SetActive(false);
+            return true;
+        }
         if (thrownCard != null)
         {
             var led = CardOf(thrownCard).suit;
@@ -83,6 +91,7 @@ public sealed partial class GameManager
                 return;
             }
             hitUser(thrownCard!);
+            Toast(OfflineTexts.ComputerHitYou);
             userTurnHelpShown = true;
             lastUserCard = lastCompCard = null;
             hittingUser = true;
@@ -96,6 +105,7 @@ public sealed partial class GameManager
         {
             hitDesitnation = hitUserDesitnation = computerCardStartLocation.Position;
             hitComputer(Deck.getCardIndex(cards, lastUserCard));
+            Toast(OfflineTexts.YouHitComputer);
             hittingUser = false;
             startHitDrag();
             World.Destroy(userMovedCardGO!, 2.1f);
@@ -211,7 +221,8 @@ public sealed partial class GameManager
     public void showGameOverPanel()
     {
         gameOverPanel.SetActive(true);
-        playerName.text = World.Prefs.GetString("name", "");
+        var name = World.Prefs.GetString("name", "");
+        playerName.text = name.Length > 0 ? name : OfflineTexts.You;
         winProfilePic.picture = profilePic.picture;
         var won = usercards.Count == 0;
         var manager = LeaderBoardManager.getInstance();
@@ -221,6 +232,7 @@ public sealed partial class GameManager
             winCoins.text = "0 coins";
             xps.text = "50 XP";
             trophy.SetActive(false);
+            outcomeLabel.text = OfflineTexts.YouLost;
             award = manager?.WIN_MATCH_XP_3 ?? 50;
         }
         else
@@ -228,6 +240,8 @@ public sealed partial class GameManager
             winCoins.text = "250 coins";
             xps.text = "100 XP";
             trophy.SetActive(true);
+            // The trophy says it on a win.
+            outcomeLabel.text = "";
             award = manager?.WIN_MATCH_XP_2 ?? 100;
         }
         manager?.UpdatePlayerPoints(award);

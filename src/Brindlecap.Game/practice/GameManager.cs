@@ -94,6 +94,9 @@ public sealed partial class GameManager : Component
         }
         if (World.Input.GetMouseButtonDown(0) && !TouchBlocked())
             highlightSelectedCard();
+        if (!TouchBlocked())
+            HandleKeys();
+        ShowComputerCount();
         StepFlights(Time.deltaTime);
     }
 
@@ -114,7 +117,7 @@ public sealed partial class GameManager : Component
     };
 
     private bool TouchBlocked() =>
-        opponentHithelpPanel.activeSelf || hithelpPanel.activeSelf || gameOverPanel.activeSelf
+        UiEvents.ModalOpen(World) || opponentHithelpPanel.activeSelf || hithelpPanel.activeSelf || gameOverPanel.activeSelf
         || quitDialog.activeSelf || aceCardsPanel.activeSelf || yourCardsPanel.activeSelf;
 
     private void Toast(string message)

@@ -7,6 +7,9 @@ namespace Brindlecap.Game.practice;
 public static class OfflineLayout
 {
     public const float CameraSize = 5f;
+
+    /// <summary>World units across that must stay on screen: the four columns with a small margin.</summary>
+    public const float DesignWidth = 5.7f;
     /// <summary>Narrow enough that the outer columns stay on screen at the tall-screen positions (x = ±2).</summary>
     public static readonly Vector2 CardSize = new(1.0f, 1.4f);
     public static readonly float[] ColumnX = [-2.06f, -0.69f, 0.69f, 2.06f];

@@ -22,6 +22,7 @@ public sealed class OfflinePanels
     public Label WinCoins { get; private set; } = null!;
     public Label Xps { get; private set; } = null!;
     public Node Trophy { get; private set; } = null!;
+    public Label Outcome { get; private set; } = null!;
     public Button Home { get; private set; } = null!;
     public Button Retry { get; private set; } = null!;
     public Node Quit { get; private set; } = null!;
@@ -50,6 +51,7 @@ public sealed class OfflinePanels
         g.winCoins = WinCoins;
         g.xps = Xps;
         g.trophy = Trophy;
+        g.outcomeLabel = Outcome;
         g.homeButton = Home;
         g.retryButton = Retry;
         g.quitDialog = Quit;
@@ -89,9 +91,10 @@ public sealed class OfflinePanels
         WinPic = UiKit.Image(box, "winProfilePic", null, new Vector2(0.5f, 1f), new Vector2(0, -280), new Vector2(220, 220));
         PlayerName = UiKit.Label(box, "playerName", "", 54, new Vector2(0.5f, 1f), new Vector2(0, -440), new Vector2(800, 80));
         Trophy = UiKit.Image(box, "trophy", Pictures.Trophy, new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(200, 200)).node;
+        Outcome = UiKit.Label(box, "outcome", "", 52, new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(800, 120), colour: UiKit.Accent);
 
         var coinsRow = UiKit.Rect(box, "CoinsRow", new Vector2(0.5f, 0f), new Vector2(0, 430), new Vector2(800, 100));
-        UiKit.Image(coinsRow, "Coin", Pictures.Coin, new Vector2(0.5f, 0.5f), new Vector2(-220, 0), new Vector2(80, 80));
+        UiKit.Image(coinsRow, "Coin", Pictures.Coin, new Vector2(0.5f, 0.5f), new Vector2(-250, 0), new Vector2(80, 80));
         WinCoins = UiKit.Label(coinsRow, "winCoins", "", 56, Centre, new Vector2(40, 0), new Vector2(440, 90), TextAnchor.MiddleLeft);
         Xps = UiKit.Label(box, "xps", "", 56, new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(800, 90),
             colour: new Color(130, 220, 255));
@@ -161,12 +164,11 @@ public sealed class OfflinePanels
     private static Node TutorialHint(Node canvas, string name, string? title, string text, string button, Action onClick,
         float y, bool dim = true, Picture[]? pictures = null)
     {
-        var root = UiKit.Stretch(canvas, name);
-        if (dim)
-            UiKit.Panel(root, new Color(0, 0, 0, 110), 0);
+        var root = UiKit.ModalRoot(canvas, name, dim);
         var titled = title != null ? 90f : 0f;
         var pictured = pictures is { Length: > 0 } ? 220f : 0f;
-        var height = 480f + titled + pictured;
+        // Room for the text block above the pictures, with a small gap between them.
+        var height = 540f + titled + pictured;
         var box = UiKit.Rect(root, "Box", Centre, new Vector2(0, y), new Vector2(900, height));
         UiKit.Panel(box, UiKit.PanelColor, 40, UiKit.Accent);
         if (title != null)

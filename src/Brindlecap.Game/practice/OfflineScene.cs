@@ -24,6 +24,7 @@ public static class OfflineScene
     {
         world.Camera.orthographicSize = CameraSize;
         world.Camera.Background = new Color(12, 56, 38);
+        SceneObjects.Backdrop(world, DesignWidth);
 
         SceneObjects.Sprite(world, "Felt", null, new Vector3(0, 0, 100), new Vector2(16, 11), Pictures.Felt);
         var cards = SceneObjects.BuildDeck(world, CardSize);
@@ -46,7 +47,8 @@ public static class OfflineScene
         row.SetActive(false);
 
         var canvas = UiKit.Canvas(world);
-        var canvasScale = canvas.AddComponent<Animator>(a => a.enabled = false);
+        var canvasScale = canvas.AddComponent<Animator>();
+        canvas.AddComponent<Brindlecap.Game.menu.KvCanvas>();
         var gmNode = world.CreateNode("GameManager");
         var click = gmNode.AddComponent<AudioSource>(a => a.clip = SceneObjects.SelectClick);
 
@@ -82,6 +84,7 @@ public static class OfflineScene
             g.dealMessage = ui.Toast;
             g.dealAnimator = ui.ToastAnimator;
             g.profilePic = ui.ProfilePic;
+            g.computerCardCount = ui.ComputerCount;
             g.avatars = Avatars.All;
             panels.Wire(g);
         });
@@ -89,7 +92,7 @@ public static class OfflineScene
     }
 
     private sealed record TableUi(Node PushButton, Node Arrow, Label Toast, Animator ToastAnimator, UiImage ProfilePic,
-        Node CardHolder, Node CloseButton);
+        Node CardHolder, Node CloseButton, Label ComputerCount);
 
     private static TableUi BuildTableUi(Node canvas, Action<Action<GameManager>> call)
     {
@@ -99,8 +102,10 @@ public static class OfflineScene
         close.AddComponent<Button>(b => b.AddListener(() => call(g => g.showQuitDialog())));
         close.SetActive(false);
         UiKit.Image(topBar, "ComputerAvatar", Avatars.All[8], new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(110, 110));
-        UiKit.Label(topBar, "ComputerName", OfflineTexts.ComputerName, 40, new Vector2(1f, 0.5f), new Vector2(-250, 0),
-            new Vector2(220, 80), TextAnchor.MiddleRight);
+        UiKit.Label(topBar, "ComputerName", OfflineTexts.ComputerName, 40, new Vector2(1f, 0.5f), new Vector2(-250, 14),
+            new Vector2(220, 60), TextAnchor.MiddleRight);
+        var count = UiKit.Label(topBar, "computerCardCount", "", 32, new Vector2(1f, 0.5f), new Vector2(-250, -34),
+            new Vector2(220, 46), TextAnchor.MiddleRight, new Color(200, 210, 220));
 
         var holder = UiKit.Rect(canvas, "cardHolder", Bottom, new Vector2(0, 120), new Vector2(1080, 240));
         holder.SetActive(false);
@@ -124,7 +129,7 @@ public static class OfflineScene
             toastRoot.Tint = Color.White.WithAlpha(Math.Clamp(alpha, 0f, 1f));
             toastRoot.LocalPosition = new Vector3(0, ToastY - 30 + 30 * Math.Min(1f, t / 0.08f), 0);
         });
-        return new TableUi(push, arrow, toast, toastAnimator, profile, holder, close);
+        return new TableUi(push, arrow, toast, toastAnimator, profile, holder, close, count);
     }
 
     private static OfflinePanels BuildPanels(Node canvas, Action<Action<GameManager>> call) => OfflinePanels.Build(canvas, call);

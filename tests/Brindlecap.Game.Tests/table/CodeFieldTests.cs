@@ -24,7 +24,16 @@ public sealed class CodeFieldTests
         Frame("1a2-34");
         Frame("56");
         Assert.Equal("1234", field.text);
+        var join = game.World.FindObjectsOfType<Button>().Single(b => b.node.Name == "joinPrivateButton");
+        Frame();
+        Assert.True(join.interactable);
         Frame(keys: Key.Backspace);
         Assert.Equal("123", field.text);
+        Frame();
+        // Three digits cannot name a table: the join button stays dead and the menu stays.
+        Assert.False(join.interactable);
+        join.Click();
+        Frame();
+        Assert.Equal("menu", game.World.Scenes.ActiveScene);
     }
 }

@@ -18,6 +18,8 @@ public sealed class HeadlessRunner
     private Vector2 _pointer;
     private bool _held;
     private readonly HashSet<Key> _keys = [];
+    private bool _pressEdge;
+    private bool _releaseEdge;
 
     public HeadlessRunner(HeadlessOptions? options = null)
     {
@@ -47,8 +49,9 @@ public sealed class HeadlessRunner
     /// <summary>Runs one frame with the pointer and keys as they are set.</summary>
     public void Frame()
     {
-        World.Input.BeginFrame(_pointer, _held, _keys);
+        World.Input.BeginFrame(_pointer, _held, _keys, pressed: _pressEdge, released: _releaseEdge);
         _keys.Clear();
+        _pressEdge = _releaseEdge = false;
         _simulated += Step;
         if (FrameTimesMs is not { } times)
         {
@@ -97,11 +100,25 @@ public sealed class HeadlessRunner
     /// <summary>Clicks a UI node at the centre of its rectangle.</summary>
     public void ClickUi(Node node) => ClickScreen(UiLayout.Measure(node).Rect.Centre);
 
-    public void PressBack()
+    /// <summary>Presses and releases the pointer at a screen point inside one frame, as a very quick click does.</summary>
+    public void TapScreen(Vector2 screen)
     {
-        _keys.Add(Key.Escape);
+        _pointer = screen;
+        _pressEdge = _releaseEdge = true;
         Frame();
     }
+
+    public void PressBack() => PressKey(Key.Escape);
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void PressKey(Key key)
+    {
+        _keys.Add(key);
+        Frame();
+    }
+
+    /// <summary>Changes the window size, as a player dragging the window's edge would.</summary>
+    public void Resize(int width, int height) => World.Screen.Resize(width, height);
 }
 
 /// <summary>Settings of a headless run.</summary>

@@ -59,14 +59,38 @@ internal static class FontLoader
             var font = RL.LoadFontEx(path, BaseSize, points, points.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
-                RL.GenTextureMipmaps(ref font.Texture);
-                RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                log.LogInformation("Using font {Path} ({Glyphs} glyphs)", path, font.GlyphCount);
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                WithMipmapsMadeOnTheCpu(ref font);
+                log.LogInformation("Using font {Path} ({Glyphs} glyphs, mipmaps in {Ms:0} ms)", path, font.GlyphCount,
+                    System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 return font;
             }
             log.LogWarning("Font {Path} could not be loaded", path);
         }
         log.LogWarning("No TTF font found; using the built-in bitmap font (no accents or suit symbols)");
         return RL.GetFontDefault();
+    }
+
+    /// <summary>
+    /// Gives the glyph atlas mipmaps so small text stays smooth. They are made on the CPU and uploaded with
+    /// the atlas: a software GL driver takes a large part of a second to make them itself.
+    /// </summary>
+    private static void WithMipmapsMadeOnTheCpu(ref Font font)
+    {
+        var image = RL.LoadImageFromTexture(font.Texture);
+        try
+        {
+            RL.ImageMipmaps(ref image);
+            var texture = RL.LoadTextureFromImage(image);
+            if (texture.Id == 0)
+                return;
+            RL.UnloadTexture(font.Texture);
+            font.Texture = texture;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+            RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
     }
 }

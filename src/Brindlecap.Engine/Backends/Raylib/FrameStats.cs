@@ -13,16 +13,32 @@ internal sealed class FrameStats
 
     public int Frames => _work.Count;
 
+    private double _elapsedMs;
+    private int _late;
+    private double _maxAfterFirstSecond;
+
+    /// <summary>A frame slower than this misses a 60 Hz display's refresh.</summary>
+    public const double FrameBudgetMs = 1000.0 / 60.0;
+
     public void Add(double workMs, double wallMs)
     {
         _work.Add(workMs);
         _wall.Add(wallMs);
+        // The first second holds the window's and the first scene's one-off start costs.
+        if (_elapsedMs >= 1000)
+        {
+            _maxAfterFirstSecond = Math.Max(_maxAfterFirstSecond, workMs);
+            if (workMs > FrameBudgetMs)
+                _late++;
+        }
+        _elapsedMs += wallMs;
     }
 
-    /// <summary>"frames=N mean_ms=… p99_ms=… wall_mean_ms=… wall_p99_ms=…", invariant culture.</summary>
+    /// <summary>"frames=N mean_ms=… p99_ms=… wall_mean_ms=… wall_p99_ms=… late_after_1s=… max_after_1s_ms=…", invariant culture.</summary>
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
         $"frames={Frames} mean_ms={Mean(_work):0.000} p99_ms={Percentile(_work, 0.99):0.000} " +
-        $"wall_mean_ms={Mean(_wall):0.000} wall_p99_ms={Percentile(_wall, 0.99):0.000}");
+        $"wall_mean_ms={Mean(_wall):0.000} wall_p99_ms={Percentile(_wall, 0.99):0.000} " +
+        $"late_after_1s={_late} max_after_1s_ms={_maxAfterFirstSecond:0.000}");
 
     internal static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Average();
 

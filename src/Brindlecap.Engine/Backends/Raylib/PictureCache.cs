@@ -6,47 +6,125 @@ using RL = Raylib_cs.Raylib;
 namespace Brindlecap.Engine.Backends.Raylib;
 
 /// <summary>
-/// Rasterises each <see cref="Picture"/> once per key into a texture with premultiplied alpha and
-/// mipmaps, so cards stay crisp and smooth at any size they are drawn.
+/// Rasterises each <see cref="Picture"/> into textures with premultiplied alpha, one per power-of-two
+/// density it is drawn at, so a picture is always drawn from a texture between one and two times its size
+/// on screen and needs no mipmaps.
 /// </summary>
 /// <remarks>
-/// The texture is made for the largest size the picture has been asked for (rounded up to a power of
-/// two density) and made again only when it is drawn larger, so a card that zooms does not rebuild
-/// every frame.
+/// Building a texture in the middle of a frame makes that frame late, so a scene's pictures are queued when
+/// the scene appears and made a few at a time after the frames that have time to spare. A picture asked for
+/// before its level is made is drawn from the nearest level already there while the right one waits in the
+/// queue; only a picture with no usable level at all is made on the spot.
 /// </remarks>
 internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
 {
     private const int MaxSide = 4096;
-    private const float MinDensity = 2f;
+    private const float MinDensity = 0.125f;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
 
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SortedList<float, RenderTexture2D>> _levels = new(StringComparer.Ordinal);
+    private readonly Queue<(Picture Picture, float Density)> _waiting = new();
+    private readonly HashSet<(string Key, float Density)> _queued = [];
 
-    public int Count => _entries.Count;
+    /// <summary>Textures made so far, for logs.</summary>
+    public int Count => _levels.Values.Sum(l => l.Count);
 
-    /// <summary>The texture of <paramref name="picture"/>, fine enough to fill <paramref name="pixelSize"/>.</summary>
+    /// <summary>Textures made on the spot because no level could stand in: each is a late frame.</summary>
+    public int MadeInFrame { get; private set; }
+
+    /// <summary>Levels waiting to be made in spare time.</summary>
+    public int Waiting => _waiting.Count;
+
+    /// <summary>The texture of <paramref name="picture"/> to draw at <paramref name="pixelSize"/>.</summary>
     public Texture2D Get(Picture picture, Vector2 pixelSize)
     {
-        var needed = MathF.Max(pixelSize.X / MathF.Max(picture.Width, 1e-3f), pixelSize.Y / MathF.Max(picture.Height, 1e-3f));
-        var density = MathF.Max(MinDensity, NextPowerOfTwo(needed));
-        density = MathF.Min(density, MaxSide / MathF.Max(1f, MathF.Max(picture.Width, picture.Height)));
-        if (_entries.TryGetValue(picture.Key, out var e) && e.Density >= density * 0.999f)
-            return e.Target.Texture;
-        if (e != null)
-            RL.UnloadRenderTexture(e.Target);
-        e = new Entry(Rasterise(picture, density), density);
-        _entries[picture.Key] = e;
-        return e.Target.Texture;
+        var density = DensityFor(picture, pixelSize);
+        if (!_levels.TryGetValue(picture.Key, out var levels))
+            _levels[picture.Key] = levels = new SortedList<float, RenderTexture2D>();
+        if (levels.TryGetValue(density, out var exact))
+            return exact.Texture;
+        if (StandIn(levels, density) is { } near)
+        {
+            Enqueue(picture, density);
+            return near.Texture;
+        }
+        MadeInFrame++;
+        return Make(picture, density, levels).Texture;
+    }
+
+    /// <summary>Queues the level <paramref name="picture"/> needs at <paramref name="pixelSize"/>, unless it is made.</summary>
+    public void Prepare(Picture picture, Vector2 pixelSize)
+    {
+        if (pixelSize.X <= 0 || pixelSize.Y <= 0)
+            return;
+        var density = DensityFor(picture, pixelSize);
+        if (!_levels.TryGetValue(picture.Key, out var levels) || !levels.ContainsKey(density))
+            Enqueue(picture, density);
+    }
+
+    /// <summary>Makes queued levels until <paramref name="budgetMs"/> milliseconds have gone.</summary>
+    public void MakeWaiting(double budgetMs)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_waiting.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs)
+        {
+            var (picture, density) = _waiting.Dequeue();
+            _queued.Remove((picture.Key, density));
+            if (!_levels.TryGetValue(picture.Key, out var levels))
+                _levels[picture.Key] = levels = new SortedList<float, RenderTexture2D>();
+            if (!levels.ContainsKey(density))
+                Make(picture, density, levels);
+        }
     }
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values)
-            RL.UnloadRenderTexture(e.Target);
-        _entries.Clear();
+        foreach (var levels in _levels.Values)
+            foreach (var t in levels.Values)
+                RL.UnloadRenderTexture(t);
+        _levels.Clear();
+        _waiting.Clear();
+        _queued.Clear();
+    }
+
+    private static float DensityFor(Picture picture, Vector2 pixelSize)
+    {
+        var needed = MathF.Max(pixelSize.X / MathF.Max(picture.Width, 1e-3f), pixelSize.Y / MathF.Max(picture.Height, 1e-3f));
+        var density = MathF.Max(MinDensity, NextPowerOfTwo(needed));
+        return MathF.Min(density, MaxSide / MathF.Max(1f, MathF.Max(picture.Width, picture.Height)));
+    }
+
+    /// <summary>A level within a factor of four of the wanted one: a little soft or a little grainy for a few frames.</summary>
+    private static RenderTexture2D? StandIn(SortedList<float, RenderTexture2D> levels, float density)
+    {
+        RenderTexture2D? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var (d, t) in levels)
+        {
+            var distance = MathF.Abs(MathF.Log2(d / density));
+            if (distance <= 2f && distance < bestDistance)
+            {
+                best = t;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+
+    private void Enqueue(Picture picture, float density)
+    {
+        if (_queued.Add((picture.Key, density)))
+            _waiting.Enqueue((picture, density));
+    }
+
+    private RenderTexture2D Make(Picture picture, float density, SortedList<float, RenderTexture2D> levels)
+    {
+        var target = Rasterise(picture, density);
+        levels[density] = target;
+        return target;
     }
 
     private RenderTexture2D Rasterise(Picture picture, float density)
@@ -64,8 +142,7 @@ internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
             DrawShape(shape, density);
         RL.EndBlendMode();
         RL.EndTextureMode();
-        RL.GenTextureMipmaps(ref target.Texture);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Trilinear);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         return target;
     }
 
@@ -161,7 +238,6 @@ internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
 
     private static int Segments(float radiusPx) => Math.Clamp((int)(radiusPx / 2), 8, 64);
 
-    private static float NextPowerOfTwo(float v) => v <= 1 ? 1 : MathF.Pow(2, MathF.Ceiling(MathF.Log2(v)));
+    private static float NextPowerOfTwo(float v) => v <= 0 ? MinDensity : MathF.Pow(2, MathF.Ceiling(MathF.Log2(v)));
 
-    private sealed record Entry(RenderTexture2D Target, float Density);
 }

@@ -21,6 +21,12 @@ public static class RaylibHost
     /// <summary>Exit code of a run that could not open a window because there is no display.</summary>
     public const int ExitNoDisplay = 2;
 
+    /// <summary>The smallest window the player can drag the window to.</summary>
+    public const int MinWindowWidth = 360;
+
+    /// <inheritdoc cref="MinWindowWidth"/>
+    public const int MinWindowHeight = 600;
+
     /// <summary>Exit code of a run that failed for any other reason.</summary>
     public const int ExitFailure = 1;
 
@@ -54,7 +60,7 @@ public static class RaylibHost
         log.LogInformation("Opening a window on {Display}", reason);
 
         var screenshot = options.ScreenshotPath;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install(logs.CreateLogger("Brindlecap.Native"));
         var flags = ConfigFlags.ResizableWindow;
         if (screenshot == null)
             flags |= ConfigFlags.VSyncHint;
@@ -68,7 +74,8 @@ public static class RaylibHost
         }
         try
         {
-            RL.SetWindowMinSize(270, 480);
+            // Below this the smallest texts of the game fall under about 12 pixels.
+            RL.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
             RL.SetExitKey(KeyboardKey.Null);
             // A screenshot run goes as fast as it can: its picture depends on the frame count, not the clock.
             RL.SetTargetFPS(screenshot == null ? 60 : 0);
@@ -82,7 +89,8 @@ public static class RaylibHost
 
     private static int RunWindow(RaylibOptions options, Func<WorldOptions, World> createWorld, ILoggerFactory logs, ILogger log)
     {
-        RL.InitAudioDevice();
+        // With no sound device the sound system prints dozens of lines; one log line says what matters.
+        var audioNoise = NativeLog.CaptureStandardError(RL.InitAudioDevice);
         RaylibAudioOutput? sound = null;
         IAudioOutput audio;
         if (RL.IsAudioDeviceReady())
@@ -91,7 +99,8 @@ public static class RaylibHost
         }
         else
         {
-            log.LogInformation("No sound device; the game plays silently");
+            var first = audioNoise.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            log.LogInformation("No sound device; the game plays silently{Detail}", first == null ? "" : $" ({first})");
             audio = new SilentAudioOutput(RL.GetTime);
         }
         var font = FontLoader.Load(options.FontPath, log);
@@ -151,6 +160,7 @@ public static class RaylibHost
             RL.BeginDrawing();
             renderer.Draw(world);
             Rlgl.DrawRenderBatchActive();
+            renderer.PrepareAhead(world);
             var work = clock.Elapsed.TotalMilliseconds - start;
             var outOfFrames = stats.Frames + 1 >= frames;
             var last = screenshot != null && (options.ScreenshotWhen is { } when ? when(world) || outOfFrames : outOfFrames);
@@ -165,6 +175,8 @@ public static class RaylibHost
             }
             RL.EndDrawing();
             stats.Add(work, clock.Elapsed.TotalMilliseconds - start);
+            if (stats.Frames == 1)
+                LogFirstFrame(log);
             if (last)
                 break;
         }
@@ -172,6 +184,14 @@ public static class RaylibHost
             log.LogInformation("The game asked to quit");
         ReportStats(stats, options, log);
         return exit;
+    }
+
+    /// <summary>How long the player waited for the first picture, from the moment the process was started.</summary>
+    private static void LogFirstFrame(ILogger log)
+    {
+        using var self = Process.GetCurrentProcess();
+        var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        log.LogInformation("First frame drawn {Ms:0} ms after the process started", ms);
     }
 
     private static int SaveScreenshot(string path, ILogger log)

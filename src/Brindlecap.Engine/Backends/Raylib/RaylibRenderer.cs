@@ -21,8 +21,21 @@ internal sealed class RaylibRenderer : IDisposable
         _ui = new UiRenderer(font, _pictures, _blend);
     }
 
-    /// <summary>Pictures rasterised so far, for logs.</summary>
+    /// <summary>How long a frame may spend making queued pictures after its own drawing.</summary>
+    private const double PrepareBudgetMs = 3.0;
+
+    private string? _preparedScene;
+    private (int W, int H) _preparedScreen;
+    private int _framesSincePrepared;
+
+    /// <summary>Copies made during play (dealt cards, new seats) are picked up by a look round this often.</summary>
+    private const int RescanFrames = 120;
+
+    /// <summary>Picture textures made so far, for logs.</summary>
     public int CachedPictures => _pictures.Count;
+
+    /// <summary>Picture textures that had to be made in the middle of a frame.</summary>
+    public int MadeInFrame => _pictures.MadeInFrame;
 
     /// <summary>Issues the frame's drawing; the caller brackets it with BeginDrawing/EndDrawing.</summary>
     public void Draw(World world)
@@ -32,6 +45,41 @@ internal sealed class RaylibRenderer : IDisposable
         DrawSprites(world);
         _ui.Draw(world);
         _blend.Reset();
+    }
+
+    /// <summary>
+    /// Queues every picture the scene may show (hidden ones too) when the scene or the window changes, and
+    /// now and then for copies made since, then makes queued pictures within a small budget.
+    /// </summary>
+    public void PrepareAhead(World world)
+    {
+        var screen = (world.Screen.width, world.Screen.height);
+        if (world.Scenes.ActiveScene != _preparedScene || screen != _preparedScreen || ++_framesSincePrepared >= RescanFrames)
+        {
+            _preparedScene = world.Scenes.ActiveScene;
+            _preparedScreen = screen;
+            _framesSincePrepared = 0;
+            QueueScene(world);
+        }
+        _pictures.MakeWaiting(PrepareBudgetMs);
+    }
+
+    private void QueueScene(World world)
+    {
+        var ppu = world.Camera.PixelsPerUnit;
+        foreach (var node in world.AllNodes())
+        {
+            if (node.GetComponent<SpriteRenderer>() is { picture: { } picture } sr)
+            {
+                var scale = node.LossyScale;
+                _pictures.Prepare(picture, new Vector2(sr.size.X * scale.X, sr.size.Y * scale.Y) * ppu);
+            }
+            if (node.GetComponent<Ui.UiImage>() is { picture: { } image } && Ui.UiLayout.CanvasOf(node) != null)
+            {
+                var rect = Ui.UiLayout.Measure(node).Rect;
+                _pictures.Prepare(image, new Vector2(rect.W, rect.H));
+            }
+        }
     }
 
     public void Dispose() => _pictures.Dispose();
@@ -71,6 +119,13 @@ internal sealed class RaylibRenderer : IDisposable
             if (colour.A == 0)
                 continue;
             var centre = camera.WorldToDrawPoint(s.Node.Position);
+            if (s.Renderer.sharedMaterial is { } material && material.HasProperty("_ColorA") && material.HasProperty("_ColorB"))
+            {
+                _blend.Straight();
+                RL.DrawRectangleGradientV((int)MathF.Floor(centre.X - size.X / 2), (int)MathF.Floor(centre.Y - size.Y / 2),
+                    (int)MathF.Ceiling(size.X) + 1, (int)MathF.Ceiling(size.Y) + 1,
+                    material.GetColor("_ColorA").ToRaylib(), material.GetColor("_ColorB").ToRaylib());
+            }
             var texture = _pictures.Get(s.Renderer.picture!, size);
             _blend.Premultiplied();
             RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),

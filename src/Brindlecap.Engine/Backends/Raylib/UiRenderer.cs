@@ -15,6 +15,8 @@ namespace Brindlecap.Engine.Backends.Raylib;
 internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState blend)
 {
     private const float PressedShade = 0.85f;
+    private const float HoverShade = 1.12f;
+    private static readonly EColor FocusRing = new(255, 214, 64);
     private const float DisabledFade = 0.5f;
 
     private readonly ConditionalWeakTable<Label, CachedLayout> _layouts = [];
@@ -23,8 +25,11 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
     {
         var carets = world.FindObjectsOfType<InputField>().Where(f => f.caretVisible && f.textComponent != null)
             .Select(f => f.textComponent!).ToHashSet();
+        var focused = UiEvents.Focused(world);
         foreach (var node in UiEvents.DrawOrder(world))
         {
+            if (node.GetComponent<ModalPanel>() is { enabled: true } modal)
+                DrawBackdrop(world, modal);
             var panel = node.GetComponent<Panel>();
             var image = node.GetComponent<UiImage>();
             var label = node.GetComponent<Label>();
@@ -42,7 +47,27 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
                 DrawImage(image, rect, look);
             if (label is { enabled: true } && (label.text.Length > 0 || carets.Contains(label)))
                 DrawLabel(label, rect, scale, look, carets.Contains(label));
+            if (focused != null && focused.node == node)
+                DrawFocus(rect, scale, panel);
         }
+    }
+
+    private void DrawBackdrop(World world, ModalPanel modal)
+    {
+        blend.Straight();
+        RL.DrawRectangle(0, 0, world.Screen.width, world.Screen.height, modal.backdrop.ToRaylib());
+    }
+
+    /// <summary>A ring just outside the focused control, so a keyboard player always sees where Enter goes.</summary>
+    private void DrawFocus(ScreenRect rect, float scale, Panel? panel)
+    {
+        var gap = MathF.Max(3f, 8f * scale);
+        var width = MathF.Max(2f, 6f * scale);
+        var radius = (panel?.cornerRadius ?? 12f) * scale + gap;
+        blend.Straight();
+        var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.W + 2 * gap, rect.H + 2 * gap);
+        var roundness = Math.Clamp(radius * 2f / MathF.Min(ring.Width, ring.Height), 0f, 1f);
+        RL.DrawRectangleRoundedLinesEx(ring, roundness, 16, width, FocusRing.ToRaylib());
     }
 
     private void DrawPanel(Panel panel, ScreenRect rect, float scale, Look look)
@@ -168,7 +193,7 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
     }
 
     /// <summary>How a node's own colours are changed by its tint, its group's fade and its button's state.</summary>
-    private readonly record struct Look(EColor Tint, float Alpha, bool Pressed, bool Disabled)
+    private readonly record struct Look(EColor Tint, float Alpha, bool Pressed, bool Disabled, bool Hovered = false)
     {
         public static Look Of(Node node)
         {
@@ -179,8 +204,10 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
                 alpha *= n.Tint.A / 255f;
                 disabled |= n.GetComponent<Button>() is { interactable: false };
             }
-            var pressed = node.GetComponent<Button>() is { Pressed: true, interactable: true };
-            return new Look(node.Tint, alpha, pressed, disabled);
+            var button = node.GetComponent<Button>();
+            var pressed = button is { Pressed: true, interactable: true };
+            var hovered = button is { interactable: true, Hovered: true };
+            return new Look(node.Tint, alpha, pressed, disabled, hovered);
         }
 
         public EColor Apply(EColor c, bool shade)
@@ -188,6 +215,8 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
             var tinted = new EColor((byte)(c.R * Tint.R / 255), (byte)(c.G * Tint.G / 255), (byte)(c.B * Tint.B / 255), c.A);
             if (shade && Pressed)
                 tinted = tinted.Scaled(PressedShade);
+            else if (shade && Hovered)
+                tinted = tinted.Scaled(HoverShade);
             var alpha = Alpha;
             if (Disabled)
             {

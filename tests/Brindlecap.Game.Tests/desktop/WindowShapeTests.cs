@@ -1,0 +1,129 @@
+using System.Numerics;
+using Brindlecap.Engine.Scene;
+using Brindlecap.Engine.Ui;
+using Brindlecap.Game.core;
+using Brindlecap.Game.menu;
+using Brindlecap.Game.Tests.practice;
+using static Brindlecap.Game.Tests.practice.PracticeRig;
+
+namespace Brindlecap.Game.Tests.desktop;
+
+/// <summary>Every scene at the window shapes the game supports: nothing outside the window, no two controls on top of each other.</summary>
+public sealed class WindowShapeTests
+{
+    public static TheoryData<int, int> Shapes => new()
+    {
+        { 360, 640 }, { 540, 960 }, { 540, 1200 }, { 1280, 720 }, { 2560, 1440 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_menu_fits(int width, int height)
+    {
+        var h = new PracticeHarness(1, width: width, height: height);
+        h.World.Scenes.LoadSceneNow(MenuScene.Name);
+        h.Runner.Frames(2);
+        ScreenLayout.AssertFits(h.World);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_practice_hand_fits_and_its_cards_stay_in_the_window(int width, int height)
+    {
+        var h = new PracticeHarness(8, width: width, height: height);
+        var gm = h.DealAndWaitForTurn();
+        h.Runner.Frames(2);
+        ScreenLayout.AssertFits(h.World, gm.Columns.SelectMany(c => c.Children).Concat(gm.defaultCards));
+    }
+
+    [Theory]
+    [InlineData(360, 640, true)]
+    [InlineData(540, 960, false)]
+    [InlineData(540, 1200, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(2560, 1440, true)]
+    public void The_practice_results_fit(int width, int height, bool win)
+    {
+        var h = new PracticeHarness(9, width: width, height: height);
+        int[] user = win ? [C(Suit.HEART, CardValue.TWO)] : [C(Suit.HEART, CardValue.TWO), C(Suit.CLUB, CardValue.NINE)];
+        var gm = UserLeads(h, user, [C(Suit.HEART, CardValue.FIVE)]);
+        Push(h, C(Suit.HEART, CardValue.TWO));
+        Assert.True(h.Runner.Until(() => gm.gameOverPanel.activeSelf, 60f), "no results");
+        h.Runner.Frames(2);
+        ScreenLayout.AssertFits(h.World);
+    }
+
+    [Fact]
+    public void A_resized_window_refits_the_camera_and_the_background()
+    {
+        var h = new PracticeHarness(8, width: 540, height: 960);
+        var gm = h.DealAndWaitForTurn();
+        h.Runner.Resize(450, 1200);
+        h.Runner.Frames(2);
+        ScreenLayout.AssertFits(h.World, gm.Columns.SelectMany(c => c.Children));
+        var background = h.World.FindObjectOfType<BackgroundColorHandler>()!.node;
+        var camera = h.World.Camera;
+        Assert.True(background.LocalScale.Y >= 2 * camera.orthographicSize);
+        Assert.True(background.LocalScale.X >= 2 * camera.orthographicSize * camera.Aspect);
+    }
+}
+
+/// <summary>Checks what a scene shows against the window from the nodes' bounds.</summary>
+internal static class ScreenLayout
+{
+    private const float Slack = 0.5f;
+
+    public static void AssertFits(World world, IEnumerable<Node>? sprites = null)
+    {
+        var screen = new ScreenRect(0, 0, world.Screen.width, world.Screen.height);
+        var shown = Shown(world).ToList();
+        foreach (var n in shown.Where(IsVisibleThing))
+            AssertInside(screen, UiLayout.Measure(n).Rect, n.Name);
+        foreach (var s in sprites ?? [])
+            AssertInside(screen, SpriteRect(world, s), s.Name);
+
+        var controls = shown.Where(n => n.GetComponent<Button>() != null || n.GetComponent<InputField>() != null)
+            .Select(n => (n.Name, Rect: UiLayout.Measure(n).Rect)).ToList();
+        for (var i = 0; i < controls.Count; i++)
+            for (var j = i + 1; j < controls.Count; j++)
+                Assert.False(Overlap(controls[i].Rect, controls[j].Rect),
+                    $"{controls[i].Name} {controls[i].Rect} overlaps {controls[j].Name} {controls[j].Rect} at {screen.W}×{screen.H}");
+        foreach (var s in sprites ?? [])
+            foreach (var c in controls)
+                Assert.False(Overlap(SpriteRect(world, s), c.Rect), $"card {s.Name} lies under {c.Name} at {screen.W}×{screen.H}");
+    }
+
+    /// <summary>What is drawn: the front modal panel alone while one is open, otherwise every canvas.</summary>
+    private static IEnumerable<Node> Shown(World world)
+    {
+        var front = UiEvents.FrontModal(world);
+        return UiEvents.DrawOrder(world).Where(n => front == null || IsUnder(n, front.node));
+    }
+
+    private static bool IsVisibleThing(Node n) =>
+        n.GetComponent<Button>() != null || n.GetComponent<UiImage>() is { picture: not null }
+        || n.GetComponent<Label>() is { text.Length: > 0 };
+
+    private static ScreenRect SpriteRect(World world, Node n)
+    {
+        var size = n.GetComponent<SpriteRenderer>()!.size * new Vector2(n.LossyScale.X, n.LossyScale.Y);
+        var centre = world.Camera.WorldToScreenPoint(n.Position);
+        var ppu = world.Camera.PixelsPerUnit;
+        return new ScreenRect(centre.X - size.X * ppu / 2, centre.Y - size.Y * ppu / 2, size.X * ppu, size.Y * ppu);
+    }
+
+    private static void AssertInside(ScreenRect screen, ScreenRect r, string name) =>
+        Assert.True(r.X >= -Slack && r.Y >= -Slack && r.X + r.W <= screen.W + Slack && r.Y + r.H <= screen.H + Slack,
+            $"{name} {r} is not inside the {screen.W}×{screen.H} window");
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X + Slack < b.X + b.W && b.X + Slack < a.X + a.W && a.Y + Slack < b.Y + b.H && b.Y + Slack < a.Y + a.H;
+
+    private static bool IsUnder(Node n, Node root)
+    {
+        for (var p = n; p != null; p = p.Parent)
+            if (p == root)
+                return true;
+        return false;
+    }
+}
