@@ -1,0 +1,173 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Brindlecap.Leaderboard.Service.Storage;
+
+/// <summary>
+/// The records in SQL, the same statements for SQLite and PostgreSQL; every value goes in as a parameter.
+/// </summary>
+/// <remarks>
+/// Ranking: the index (tbl, points DESC, saved_at, playerid) serves lists and windowed counts, and the
+/// maintained band counts of <see cref="RankBuckets"/>, updated in the save's own transaction, turn an
+/// all-time rank into two small sums and one count over a 64-point band instead of a count of every record above.
+/// </remarks>
+public abstract class SqlScoreStore : IScoreStore
+{
+    private const string Columns = "playerid, playername, points, source, fields, saved_at";
+
+    protected abstract DbConnection Open();
+
+    /// <summary>The schema statements, each safe to run again.</summary>
+    protected virtual IEnumerable<string> Schema =>
+    [
+        """
+        CREATE TABLE IF NOT EXISTS scores (
+            tbl TEXT NOT NULL, playerid TEXT NOT NULL, playername TEXT NOT NULL, points BIGINT NOT NULL,
+            source TEXT NOT NULL, fields TEXT NOT NULL, saved_at BIGINT NOT NULL, PRIMARY KEY (tbl, playerid))
+        """,
+        "CREATE INDEX IF NOT EXISTS scores_rank ON scores (tbl, points DESC, saved_at, playerid)",
+        "CREATE INDEX IF NOT EXISTS scores_recent ON scores (tbl, saved_at)",
+        """
+        CREATE TABLE IF NOT EXISTS score_bands (
+            tbl TEXT NOT NULL, shift INTEGER NOT NULL, band BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (tbl, shift, band))
+        """,
+    ];
+
+    /// <summary>What locks the player's row for the rest of the transaction ("FOR UPDATE" where the database has it).</summary>
+    protected virtual string LockRow => "";
+
+    public virtual void Initialise()
+    {
+        using var c = Open();
+        foreach (var statement in Schema)
+            Execute(c, null, statement);
+    }
+
+    public bool Save(StoredScore s)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        while (true)
+        {
+            long? old = null;
+            using (var find = Command(c, tx, $"SELECT points FROM scores WHERE tbl = @t AND playerid = @id {LockRow}", ("t", s.Table), ("id", s.PlayerId)))
+            {
+                if (find.ExecuteScalar() is { } value and not DBNull)
+                    old = Convert.ToInt64(value);
+            }
+            if (old is { } stored && s.Points < stored)
+                return false;
+            if (old == null)
+            {
+                var inserted = Execute(c, tx,
+                    $"INSERT INTO scores (tbl, {Columns}) VALUES (@t, @id, @name, @p, @src, @f, @at) ON CONFLICT (tbl, playerid) DO NOTHING",
+                    Values(s));
+                // Another save of the same player got in first: read it again under its lock.
+                if (inserted == 0)
+                    continue;
+            }
+            else
+            {
+                Execute(c, tx,
+                    "UPDATE scores SET playername = @name, points = @p, source = @src, fields = @f, saved_at = @at WHERE tbl = @t AND playerid = @id",
+                    Values(s));
+            }
+            foreach (var (shift, band, delta) in RankBuckets.Changes(old, s.Points))
+                Execute(c, tx,
+                    "INSERT INTO score_bands (tbl, shift, band, n) VALUES (@t, @s, @b, @d) ON CONFLICT (tbl, shift, band) DO UPDATE SET n = score_bands.n + excluded.n",
+                    ("t", s.Table), ("s", shift), ("b", band), ("d", (long)delta));
+            tx.Commit();
+            return true;
+        }
+    }
+
+    public (IReadOnlyList<RankedScore> Scores, long Total) List(string table, long? since, long offset, int limit, bool highest)
+    {
+        using var c = Open();
+        var window = since == null ? "" : " AND saved_at >= @since";
+        var order = highest ? "points DESC, saved_at, playerid" : "points, saved_at, playerid";
+        var scores = new List<RankedScore>();
+        using (var cmd = Command(c, null, $"SELECT {Columns} FROM scores WHERE tbl = @t{window} ORDER BY {order} LIMIT @limit OFFSET @offset",
+                   ("t", table), ("since", since ?? 0L), ("limit", (long)limit), ("offset", offset)))
+        using (var r = cmd.ExecuteReader())
+        {
+            var rank = offset;
+            while (r.Read())
+                scores.Add(new RankedScore(Read(table, r), rank++));
+        }
+        var total = since == null
+            ? Scalar(c, "SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @s", ("t", table), ("s", RankBuckets.CoarseShift))
+            : Scalar(c, "SELECT COUNT(*) FROM scores WHERE tbl = @t AND saved_at >= @since", ("t", table), ("since", since.Value));
+        return (scores, total);
+    }
+
+    public RankedScore? Find(string table, string playerId, long? since)
+    {
+        using var c = Open();
+        StoredScore? score = null;
+        using (var cmd = Command(c, null, $"SELECT {Columns} FROM scores WHERE tbl = @t AND playerid = @id", ("t", table), ("id", playerId)))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (r.Read())
+                score = Read(table, r);
+        }
+        if (score == null || (since is { } from && score.SavedAt < from))
+            return null;
+        return new RankedScore(score, since == null ? AllTimeRank(c, score) : WindowRank(c, score, since.Value));
+    }
+
+    /// <summary>Records ahead of the player: whole bands above from the counts, then only the player's own 64-point band from the index.</summary>
+    private static long AllTimeRank(DbConnection c, StoredScore s) => Scalar(c,
+        """
+        SELECT (SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @cs AND band > @cb)
+             + (SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @fs AND band > @fb AND band < @fe)
+             + (SELECT COUNT(*) FROM scores WHERE tbl = @t AND points >= @p AND points < @pe
+                  AND (points > @p OR saved_at < @at OR (saved_at = @at AND playerid < @id)))
+        """,
+        ("t", s.Table), ("cs", RankBuckets.CoarseShift), ("cb", RankBuckets.Coarse(s.Points)), ("fs", RankBuckets.FineShift),
+        ("fb", RankBuckets.Fine(s.Points)), ("fe", RankBuckets.FineEnd(s.Points)), ("p", s.Points), ("pe", RankBuckets.PointsEnd(s.Points)),
+        ("at", s.SavedAt), ("id", s.PlayerId));
+
+    private static long WindowRank(DbConnection c, StoredScore s, long since) => Scalar(c,
+        """
+        SELECT COUNT(*) FROM scores WHERE tbl = @t AND saved_at >= @since
+          AND (points > @p OR (points = @p AND (saved_at < @at OR (saved_at = @at AND playerid < @id))))
+        """,
+        ("t", s.Table), ("since", since), ("p", s.Points), ("at", s.SavedAt), ("id", s.PlayerId));
+
+    private static StoredScore Read(string table, DbDataReader r) =>
+        new(table, r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetInt64(5));
+
+    private static (string, object)[] Values(StoredScore s) =>
+        [("t", s.Table), ("id", s.PlayerId), ("name", s.PlayerName), ("p", s.Points), ("src", s.Source), ("f", s.FieldsJson), ("at", s.SavedAt)];
+
+    private static long Scalar(DbConnection c, string sql, params (string, object)[] values)
+    {
+        using var cmd = Command(c, null, sql, values);
+        return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected static int Execute(DbConnection c, DbTransaction? tx, string sql, params (string, object)[] values)
+    {
+        using var cmd = Command(c, tx, sql, values);
+        return cmd.ExecuteNonQuery();
+    }
+
+    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] values)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in values)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = "@" + name;
+            p.Value = value;
+            p.DbType = value is string ? DbType.String : value is int ? DbType.Int32 : DbType.Int64;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public abstract void Dispose();
+}
