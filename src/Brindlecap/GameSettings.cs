@@ -48,6 +48,8 @@ public static class GameSettings
         Bind(config.GetSection("LevelManager"), settings.LevelManager, log);
         Bind(config.GetSection("LeaderBoardManager"), settings.LeaderBoardManager, log);
         Bind(config.GetSection("Rooms"), settings.Rooms, log);
+        Bind(config.GetSection("Leaderboard"), settings.Leaderboard, log);
+        Bind(config.GetSection("Social"), settings.Social, log);
         Validate(settings.LevelManager, log);
         return settings;
     }

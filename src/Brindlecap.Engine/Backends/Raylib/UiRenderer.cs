@@ -23,6 +23,7 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
     {
         var carets = world.FindObjectsOfType<InputField>().Where(f => f.caretVisible && f.textComponent != null)
             .Select(f => f.textComponent!).ToHashSet();
+        ScreenRect? scissor = null;
         foreach (var node in UiEvents.DrawOrder(world))
         {
             var panel = node.GetComponent<Panel>();
@@ -33,6 +34,19 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
             var (rect, scale) = UiLayout.Measure(node);
             if (rect.W <= 0 || rect.H <= 0)
                 continue;
+            // Content of a scroll view draws only inside its viewport, and not at all when scrolled out of it.
+            var clip = ScrollView.ClipOf(node);
+            if (clip is { } c && (rect.Y > c.Y + c.H || rect.Y + rect.H < c.Y))
+                continue;
+            if (clip != scissor)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (clip is { } on)
+                    RL.BeginScissorMode((int)on.X, (int)on.Y, (int)MathF.Ceiling(on.W), (int)MathF.Ceiling(on.H));
+                else
+                    RL.EndScissorMode();
+                scissor = clip;
+            }
             var look = Look.Of(node);
             if (look.Alpha <= 0)
                 continue;
@@ -43,6 +57,8 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
             if (label is { enabled: true } && (label.text.Length > 0 || carets.Contains(label)))
                 DrawLabel(label, rect, scale, look, carets.Contains(label));
         }
+        if (scissor != null)
+            RL.EndScissorMode();
     }
 
     private void DrawPanel(Panel panel, ScreenRect rect, float scale, Look look)
