@@ -22,15 +22,23 @@ public sealed class StoreRankTests
             for (var i = 0; i < 60; i++)
             {
                 var points = r.Next(3) switch { 0 => r.Next(0, 200), 1 => 4096 * r.Next(0, 4) + r.Next(-2, 3), _ => r.Next(0, 20000) };
-                store.Save(new StoredScore("t", "p" + r.Next(40), "n", points, "", "{}", 1000 + r.Next(0, 50)));
+                // Saves over five days, some at the same millisecond, so windows start inside a day and at midnight.
+                var at = r.Next(2) == 0 ? r.NextInt64(0, 5 * RankBuckets.DayMs) : 3 * RankBuckets.DayMs + r.Next(0, 3);
+                store.Save(new StoredScore("t", "p" + r.Next(40), "n", points, "", "{}", at));
             }
         });
-        var (all, total) = store.List("t", null, 0, 100, true);
-        Assert.Equal(all.Count, total);
-        foreach (var ranked in all)
-            Assert.Equal(ranked.Rank, store.Find("t", ranked.Score.PlayerId, null)!.Rank);
-        Assert.Equal(all.OrderByDescending(s => s.Score.Points).ThenBy(s => s.Score.SavedAt).ThenBy(s => s.Score.PlayerId, StringComparer.Ordinal)
-            .Select(s => s.Score.PlayerId), all.Select(s => s.Score.PlayerId));
+        var everyone = store.List("t", null, 0, 100, true).Scores;
+        foreach (long? since in new long?[] { null, 2 * RankBuckets.DayMs + 12345, 3 * RankBuckets.DayMs, 6 * RankBuckets.DayMs })
+        {
+            var (all, total) = store.List("t", since, 0, 100, true);
+            var expected = everyone.Where(s => since == null || s.Score.SavedAt >= since).Select(s => s.Score.PlayerId).ToList();
+            Assert.Equal(expected, all.Select(s => s.Score.PlayerId));
+            Assert.Equal(expected.Count, total);
+            foreach (var ranked in all)
+                Assert.Equal(ranked.Rank, store.Find("t", ranked.Score.PlayerId, since)!.Rank);
+        }
+        Assert.Equal(everyone.OrderByDescending(s => s.Score.Points).ThenBy(s => s.Score.SavedAt).ThenBy(s => s.Score.PlayerId, StringComparer.Ordinal)
+            .Select(s => s.Score.PlayerId), everyone.Select(s => s.Score.PlayerId));
         _ = random;
     }
 }

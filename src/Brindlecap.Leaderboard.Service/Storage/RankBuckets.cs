@@ -1,9 +1,10 @@
 namespace Brindlecap.Leaderboard.Service.Storage;
 
 /// <summary>
-/// The maintained counts that make an all-time rank cheap: how many records fall in each coarse (4096-point)
-/// and fine (64-point) band of points. A rank is the coarse bands above, the fine bands above inside the
-/// player's coarse band, and an index count inside the player's own fine band only.
+/// The maintained counts that make a rank cheap: how many records fall in each coarse (4096-point) and fine
+/// (64-point) band of points, all time and per UTC day of the last save. A rank is the coarse bands above, the
+/// fine bands above inside the player's coarse band, and an index count inside the player's own fine band only;
+/// a window that starts inside a day adds an index count over that day's part.
 /// </summary>
 public static class RankBuckets
 {
@@ -19,6 +20,29 @@ public static class RankBuckets
 
     /// <summary>The first point value past the player's fine band.</summary>
     public static long PointsEnd(long points) => (Fine(points) + 1) << FineShift;
+
+    public const long DayMs = 86_400_000L;
+
+    /// <summary>The UTC day number of a Unix-millisecond time.</summary>
+    public static long Day(long unixMs) => Math.DivRem(unixMs, DayMs, out var rest) - (rest < 0 ? 1 : 0);
+
+    /// <summary>The per-day count changes of a record moving from (<paramref name="oldDay"/>, <paramref name="old"/>) to (<paramref name="day"/>, <paramref name="now"/>).</summary>
+    public static IEnumerable<(long Day, int Shift, long Bucket, int Delta)> DayChanges(long? oldDay, long? old, long day, long now)
+    {
+        var deltas = new SortedDictionary<(long, int, long), int>();
+        void Add(long d, long points, int delta)
+        {
+            foreach (var shift in new[] { CoarseShift, FineShift })
+            {
+                var key = (d, shift, points >> shift);
+                deltas[key] = deltas.GetValueOrDefault(key) + delta;
+            }
+        }
+        if (old is { } o && oldDay is { } od)
+            Add(od, o, -1);
+        Add(day, now, +1);
+        return deltas.Where(kv => kv.Value != 0).Select(kv => (kv.Key.Item1, kv.Key.Item2, kv.Key.Item3, kv.Value));
+    }
 
     /// <summary>The count changes one record's move from <paramref name="old"/> to <paramref name="now"/> points makes, in a fixed order.</summary>
     public static IEnumerable<(int Shift, long Bucket, int Delta)> Changes(long? old, long now)

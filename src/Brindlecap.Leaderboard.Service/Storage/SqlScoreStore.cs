@@ -7,9 +7,9 @@ namespace Brindlecap.Leaderboard.Service.Storage;
 /// The records in SQL, the same statements for SQLite and PostgreSQL; every value goes in as a parameter.
 /// </summary>
 /// <remarks>
-/// Ranking: the index (tbl, points DESC, saved_at, playerid) serves lists and windowed counts, and the
-/// maintained band counts of <see cref="RankBuckets"/>, updated in the save's own transaction, turn an
-/// all-time rank into two small sums and one count over a 64-point band instead of a count of every record above.
+/// Ranking: the index (tbl, points DESC, saved_at, playerid) serves lists and the counts inside one band, and
+/// the maintained band counts of <see cref="RankBuckets"/> (all time and per day), updated in the save's own
+/// transaction, turn a rank into small sums and one count over a 64-point band instead of a count of every record above.
 /// </remarks>
 public abstract class SqlScoreStore : IScoreStore
 {
@@ -31,7 +31,15 @@ public abstract class SqlScoreStore : IScoreStore
         CREATE TABLE IF NOT EXISTS score_bands (
             tbl TEXT NOT NULL, shift INTEGER NOT NULL, band BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (tbl, shift, band))
         """,
+        """
+        CREATE TABLE IF NOT EXISTS score_day_bands (
+            tbl TEXT NOT NULL, day BIGINT NOT NULL, shift INTEGER NOT NULL, band BIGINT NOT NULL, n BIGINT NOT NULL,
+            PRIMARY KEY (tbl, day, shift, band))
+        """,
     ];
+
+    /// <summary>A window with at most this many records is listed by sorting it, rather than by walking the points index past every older record.</summary>
+    private const long SmallWindow = 50_000;
 
     /// <summary>What locks the player's row for the rest of the transaction ("FOR UPDATE" where the database has it).</summary>
     protected virtual string LockRow => "";
@@ -50,10 +58,12 @@ public abstract class SqlScoreStore : IScoreStore
         while (true)
         {
             long? old = null;
-            using (var find = Command(c, tx, $"SELECT points FROM scores WHERE tbl = @t AND playerid = @id {LockRow}", ("t", s.Table), ("id", s.PlayerId)))
+            long? oldAt = null;
+            using (var find = Command(c, tx, $"SELECT points, saved_at FROM scores WHERE tbl = @t AND playerid = @id {LockRow}", ("t", s.Table), ("id", s.PlayerId)))
+            using (var r = find.ExecuteReader())
             {
-                if (find.ExecuteScalar() is { } value and not DBNull)
-                    old = Convert.ToInt64(value);
+                if (r.Read())
+                    (old, oldAt) = (r.GetInt64(0), r.GetInt64(1));
             }
             if (old is { } stored && s.Points < stored)
                 return false;
@@ -76,6 +86,10 @@ public abstract class SqlScoreStore : IScoreStore
                 Execute(c, tx,
                     "INSERT INTO score_bands (tbl, shift, band, n) VALUES (@t, @s, @b, @d) ON CONFLICT (tbl, shift, band) DO UPDATE SET n = score_bands.n + excluded.n",
                     ("t", s.Table), ("s", shift), ("b", band), ("d", (long)delta));
+            foreach (var (day, shift, band, delta) in RankBuckets.DayChanges(oldAt is { } at ? RankBuckets.Day(at) : null, old, RankBuckets.Day(s.SavedAt), s.Points))
+                Execute(c, tx,
+                    "INSERT INTO score_day_bands (tbl, day, shift, band, n) VALUES (@t, @day, @s, @b, @d) ON CONFLICT (tbl, day, shift, band) DO UPDATE SET n = score_day_bands.n + excluded.n",
+                    ("t", s.Table), ("day", day), ("s", shift), ("b", band), ("d", (long)delta));
             tx.Commit();
             return true;
         }
@@ -84,8 +98,13 @@ public abstract class SqlScoreStore : IScoreStore
     public (IReadOnlyList<RankedScore> Scores, long Total) List(string table, long? since, long offset, int limit, bool highest)
     {
         using var c = Open();
+        var total = since == null
+            ? Scalar(c, "SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @s", ("t", table), ("s", RankBuckets.CoarseShift))
+            : WindowTotal(c, table, since.Value);
         var window = since == null ? "" : " AND saved_at >= @since";
-        var order = highest ? "points DESC, saved_at, playerid" : "points, saved_at, playerid";
+        // "+points" keeps the points index out of a small window's ordering, so only the window's own rows are read.
+        var points = since != null && total <= SmallWindow ? "+points" : "points";
+        var order = highest ? points + " DESC, saved_at, playerid" : points + ", saved_at, playerid";
         var scores = new List<RankedScore>();
         using (var cmd = Command(c, null, $"SELECT {Columns} FROM scores WHERE tbl = @t{window} ORDER BY {order} LIMIT @limit OFFSET @offset",
                    ("t", table), ("since", since ?? 0L), ("limit", (long)limit), ("offset", offset)))
@@ -95,9 +114,6 @@ public abstract class SqlScoreStore : IScoreStore
             while (r.Read())
                 scores.Add(new RankedScore(Read(table, r), rank++));
         }
-        var total = since == null
-            ? Scalar(c, "SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @s", ("t", table), ("s", RankBuckets.CoarseShift))
-            : Scalar(c, "SELECT COUNT(*) FROM scores WHERE tbl = @t AND saved_at >= @since", ("t", table), ("since", since.Value));
         return (scores, total);
     }
 
@@ -128,12 +144,47 @@ public abstract class SqlScoreStore : IScoreStore
         ("fb", RankBuckets.Fine(s.Points)), ("fe", RankBuckets.FineEnd(s.Points)), ("p", s.Points), ("pe", RankBuckets.PointsEnd(s.Points)),
         ("at", s.SavedAt), ("id", s.PlayerId));
 
-    private static long WindowRank(DbConnection c, StoredScore s, long since) => Scalar(c,
-        """
-        SELECT COUNT(*) FROM scores WHERE tbl = @t AND saved_at >= @since
-          AND (points > @p OR (points = @p AND (saved_at < @at OR (saved_at = @at AND playerid < @id))))
-        """,
-        ("t", s.Table), ("since", since), ("p", s.Points), ("at", s.SavedAt), ("id", s.PlayerId));
+    /// <summary>
+    /// Records ahead of the player in a window: the day band counts of the whole days in it, the index inside the
+    /// player's fine band for those days, and an index count over the part-day the window starts in.
+    /// </summary>
+    private static long WindowRank(DbConnection c, StoredScore s, long since)
+    {
+        var (fullDay, fullFrom) = FullDays(since);
+        return Scalar(c,
+            """
+            SELECT (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND day >= @day AND shift = @cs AND band > @cb)
+                 + (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND day >= @day AND shift = @fs AND band > @fb AND band < @fe)
+                 + (SELECT COUNT(*) FROM scores WHERE tbl = @t AND points >= @p AND points < @pe AND saved_at >= @full
+                      AND (points > @p OR saved_at < @at OR (saved_at = @at AND playerid < @id)))
+                 + (SELECT COUNT(*) FROM scores WHERE tbl = @t AND saved_at >= @since AND saved_at < @full
+                      AND (points > @p OR (points = @p AND (saved_at < @at OR (saved_at = @at AND playerid < @id)))))
+            """,
+            ("t", s.Table), ("day", fullDay), ("cs", RankBuckets.CoarseShift), ("cb", RankBuckets.Coarse(s.Points)), ("fs", RankBuckets.FineShift),
+            ("fb", RankBuckets.Fine(s.Points)), ("fe", RankBuckets.FineEnd(s.Points)), ("p", s.Points), ("pe", RankBuckets.PointsEnd(s.Points)),
+            ("full", fullFrom), ("since", since), ("at", s.SavedAt), ("id", s.PlayerId));
+    }
+
+    /// <summary>Records last saved at or after <paramref name="since"/>: whole days from the day counts, the part-day from the index.</summary>
+    private static long WindowTotal(DbConnection c, string table, long since)
+    {
+        var (fullDay, fullFrom) = FullDays(since);
+        return Scalar(c,
+            """
+            SELECT (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND day >= @day AND shift = @cs)
+                 + (SELECT COUNT(*) FROM scores WHERE tbl = @t AND saved_at >= @since AND saved_at < @full)
+            """,
+            ("t", table), ("day", fullDay), ("cs", RankBuckets.CoarseShift), ("since", since), ("full", fullFrom));
+    }
+
+    /// <summary>The first whole day of a window and its start in Unix ms (the window's own start when it begins at midnight).</summary>
+    private static (long Day, long From) FullDays(long since)
+    {
+        var day = RankBuckets.Day(since);
+        if (day * RankBuckets.DayMs != since)
+            day++;
+        return (day, day * RankBuckets.DayMs);
+    }
 
     private static StoredScore Read(string table, DbDataReader r) =>
         new(table, r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetInt64(5));
