@@ -53,7 +53,9 @@ public sealed class LeaderboardServer : IDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
-        builder.Services.AddSingleton(logs);
+        // The host's own request chatter stays out of the game's log; warnings and the service's lines go through.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddProvider(new ForwardingLoggerProvider(logs));
         builder.Services.Configure<FormOptions>(f =>
         {
             f.ValueLengthLimit = (int)Math.Min(options.MaxBodyBytes, int.MaxValue);

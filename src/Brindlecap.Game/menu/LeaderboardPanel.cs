@@ -28,6 +28,8 @@ public static class LeaderboardPanel
     public static Node Build(World world, Node canvas)
     {
         var (root, box) = UiKit.Modal(canvas, Name, new Vector2(1000, 1760));
+        // Opaque, so the menu's buttons do not show through between the rows.
+        box.GetComponent<Panel>()!.color = UiKit.PanelColor with { A = 255 };
         var top = new Vector2(0.5f, 1f);
         UiKit.Label(box, "Title", "Leaderboard", 76, top, new Vector2(0, -90), new Vector2(760, 110), colour: UiKit.Accent).bold = true;
         var close = UiKit.Image(box, "closeButton", Pictures.CloseIcon, new Vector2(1, 1), new Vector2(-75, -75), new Vector2(90, 90));

@@ -38,6 +38,15 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
             var clip = ScrollView.ClipOf(node);
             if (clip is { } c && (rect.Y > c.Y + c.H || rect.Y + rect.H < c.Y))
                 continue;
+            // Pictures are rasterised into their own texture, which must not happen under the viewport's scissor.
+            if (image is { enabled: true, picture: not null } && scissor != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                RL.EndScissorMode();
+                scissor = null;
+            }
+            if (clip != null && image is { enabled: true, picture: not null })
+                pictures.Get(image.picture!, DestOf(image, rect).Size);
             if (clip != scissor)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -69,17 +78,22 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
             look.Apply(panel.color, shade: true), border, panel.borderWidth * scale);
     }
 
+    /// <summary>Where an image's picture lands inside its rectangle.</summary>
+    private static Rectangle DestOf(UiImage image, ScreenRect rect)
+    {
+        var picture = image.picture!;
+        if (!image.preserveAspect || picture.Width <= 0 || picture.Height <= 0)
+            return new Rectangle(rect.X, rect.Y, rect.W, rect.H);
+        var fit = MathF.Min(rect.W / picture.Width, rect.H / picture.Height);
+        var w = picture.Width * fit;
+        var h = picture.Height * fit;
+        return new Rectangle(rect.X + (rect.W - w) / 2, rect.Y + (rect.H - h) / 2, w, h);
+    }
+
     private void DrawImage(UiImage image, ScreenRect rect, Look look)
     {
         var picture = image.picture!;
-        var dest = new Rectangle(rect.X, rect.Y, rect.W, rect.H);
-        if (image.preserveAspect && picture.Width > 0 && picture.Height > 0)
-        {
-            var fit = MathF.Min(rect.W / picture.Width, rect.H / picture.Height);
-            var w = picture.Width * fit;
-            var h = picture.Height * fit;
-            dest = new Rectangle(rect.X + (rect.W - w) / 2, rect.Y + (rect.H - h) / 2, w, h);
-        }
+        var dest = DestOf(image, rect);
         if (dest.Width <= 0 || dest.Height <= 0)
             return;
         var fill = Math.Clamp(image.fillAmount, 0f, 1f);
