@@ -99,8 +99,11 @@ internal static class BulkLoad
     {
         foreach (var (shift, band, delta) in RankBuckets.Changes(null, s.Points))
             bands[(shift, band)] = bands.GetValueOrDefault((shift, band)) + delta;
+        // As a save does: coarse and fine day counts only for the days a window can still reach.
+        var keep = RankBuckets.Day(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) - RankBuckets.KeepDays;
         foreach (var (day, shift, band, delta) in RankBuckets.DayChanges(null, null, RankBuckets.Day(s.SavedAt), s.Points))
-            days[(day, shift, band)] = days.GetValueOrDefault((day, shift, band)) + delta;
+            if (shift == RankBuckets.ExactShift || day >= keep)
+                days[(day, shift, band)] = days.GetValueOrDefault((day, shift, band)) + delta;
     }
 
     private static void WriteBands(Dictionary<(int, long), long> bands, Dictionary<(long, int, long), long> days, Func<string, (string, object)[], int> execute)

@@ -2,14 +2,23 @@ namespace Brindlecap.Leaderboard.Service.Storage;
 
 /// <summary>
 /// The maintained counts that make a rank cheap: how many records fall in each coarse (4096-point) and fine
-/// (64-point) band of points, all time and per UTC day of the last save. A rank is the coarse bands above, the
-/// fine bands above inside the player's coarse band, and an index count inside the player's own fine band only;
-/// a window that starts inside a day adds an index count over that day's part.
+/// (64-point) band and at each exact point value, all time and per UTC day of the last save. A rank is the
+/// coarse bands above, the fine bands above inside the player's coarse band, the exact values above inside the
+/// player's fine band, the ties saved on earlier days, and an index count over the ties of the player's own day
+/// only; a window that starts inside a day adds an index count over that day's part.
 /// </summary>
 public static class RankBuckets
 {
     public const int CoarseShift = 12;
     public const int FineShift = 6;
+
+    /// <summary>Exact point values: the ties a fine band holds, counted per day so only one day of ties is ever read.</summary>
+    public const int ExactShift = 0;
+
+    /// <summary>Per-day counts of coarse and fine bands older than this many days before the newest save serve no window and are dropped.</summary>
+    public const int KeepDays = 8;
+
+    private static readonly int[] Shifts = [CoarseShift, FineShift, ExactShift];
 
     public static long Coarse(long points) => points >> CoarseShift;
 
@@ -32,7 +41,7 @@ public static class RankBuckets
         var deltas = new SortedDictionary<(long, int, long), int>();
         void Add(long d, long points, int delta)
         {
-            foreach (var shift in new[] { CoarseShift, FineShift })
+            foreach (var shift in Shifts)
             {
                 var key = (d, shift, points >> shift);
                 deltas[key] = deltas.GetValueOrDefault(key) + delta;
@@ -50,7 +59,7 @@ public static class RankBuckets
         var deltas = new SortedDictionary<(int, long), int>();
         void Add(long points, int d)
         {
-            foreach (var shift in new[] { CoarseShift, FineShift })
+            foreach (var shift in Shifts)
             {
                 var key = (shift, points >> shift);
                 deltas[key] = deltas.GetValueOrDefault(key) + d;

@@ -15,6 +15,9 @@ public abstract class SqlScoreStore : IScoreStore
 {
     private const string Columns = "playerid, playername, points, source, fields, saved_at";
 
+    /// <summary>Per table, the day before which old coarse and fine day counts were last dropped by this store.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _pruned = new(StringComparer.Ordinal);
+
     protected abstract DbConnection Open();
 
     /// <summary>The schema statements, each safe to run again.</summary>
@@ -33,8 +36,8 @@ public abstract class SqlScoreStore : IScoreStore
         """,
         """
         CREATE TABLE IF NOT EXISTS score_day_bands (
-            tbl TEXT NOT NULL, day BIGINT NOT NULL, shift INTEGER NOT NULL, band BIGINT NOT NULL, n BIGINT NOT NULL,
-            PRIMARY KEY (tbl, day, shift, band))
+            tbl TEXT NOT NULL, shift INTEGER NOT NULL, band BIGINT NOT NULL, day BIGINT NOT NULL, n BIGINT NOT NULL,
+            PRIMARY KEY (tbl, shift, band, day))
         """,
     ];
 
@@ -86,10 +89,22 @@ public abstract class SqlScoreStore : IScoreStore
                 Execute(c, tx,
                     "INSERT INTO score_bands (tbl, shift, band, n) VALUES (@t, @s, @b, @d) ON CONFLICT (tbl, shift, band) DO UPDATE SET n = score_bands.n + excluded.n",
                     ("t", s.Table), ("s", shift), ("b", band), ("d", (long)delta));
-            foreach (var (day, shift, band, delta) in RankBuckets.DayChanges(oldAt is { } at ? RankBuckets.Day(at) : null, old, RankBuckets.Day(s.SavedAt), s.Points))
+            var today = RankBuckets.Day(s.SavedAt);
+            var keep = today - RankBuckets.KeepDays;
+            foreach (var (day, shift, band, delta) in RankBuckets.DayChanges(oldAt is { } at ? RankBuckets.Day(at) : null, old, today, s.Points))
+            {
+                if (shift != RankBuckets.ExactShift && day < keep)
+                    continue;
                 Execute(c, tx,
-                    "INSERT INTO score_day_bands (tbl, day, shift, band, n) VALUES (@t, @day, @s, @b, @d) ON CONFLICT (tbl, day, shift, band) DO UPDATE SET n = score_day_bands.n + excluded.n",
-                    ("t", s.Table), ("day", day), ("s", shift), ("b", band), ("d", (long)delta));
+                    "INSERT INTO score_day_bands (tbl, shift, band, day, n) VALUES (@t, @s, @b, @day, @d) ON CONFLICT (tbl, shift, band, day) DO UPDATE SET n = score_day_bands.n + excluded.n",
+                    ("t", s.Table), ("s", shift), ("b", band), ("day", day), ("d", (long)delta));
+            }
+            if (_pruned.TryGetValue(s.Table, out var pruned) is false || pruned < keep)
+            {
+                Execute(c, tx, "DELETE FROM score_day_bands WHERE tbl = @t AND shift <> @x AND day < @keep",
+                    ("t", s.Table), ("x", RankBuckets.ExactShift), ("keep", keep));
+                _pruned[s.Table] = keep;
+            }
             tx.Commit();
             return true;
         }
@@ -132,37 +147,46 @@ public abstract class SqlScoreStore : IScoreStore
         return new RankedScore(score, since == null ? AllTimeRank(c, score) : WindowRank(c, score, since.Value));
     }
 
-    /// <summary>Records ahead of the player: whole bands above from the counts, then only the player's own 64-point band from the index.</summary>
+    /// <summary>Records ahead of the player: whole bands above from the counts, then only the ties of the player's own day from the index.</summary>
     private static long AllTimeRank(DbConnection c, StoredScore s) => Scalar(c,
         """
         SELECT (SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @cs AND band > @cb)
              + (SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @fs AND band > @fb AND band < @fe)
-             + (SELECT COUNT(*) FROM scores WHERE tbl = @t AND points >= @p AND points < @pe
-                  AND (points > @p OR saved_at < @at OR (saved_at = @at AND playerid < @id)))
+             + (SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @xs AND band > @p AND band < @pe)
+             + (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @xs AND band = @p AND day < @day)
+             + (SELECT COUNT(*) FROM scores WHERE tbl = @t AND points = @p AND saved_at >= @dayStart
+                  AND (saved_at < @at OR (saved_at = @at AND playerid < @id)))
         """,
+        [.. BandValues(s), ("day", RankBuckets.Day(s.SavedAt)), ("dayStart", RankBuckets.Day(s.SavedAt) * RankBuckets.DayMs)]);
+
+    private static (string, object)[] BandValues(StoredScore s) =>
+    [
         ("t", s.Table), ("cs", RankBuckets.CoarseShift), ("cb", RankBuckets.Coarse(s.Points)), ("fs", RankBuckets.FineShift),
-        ("fb", RankBuckets.Fine(s.Points)), ("fe", RankBuckets.FineEnd(s.Points)), ("p", s.Points), ("pe", RankBuckets.PointsEnd(s.Points)),
-        ("at", s.SavedAt), ("id", s.PlayerId));
+        ("fb", RankBuckets.Fine(s.Points)), ("fe", RankBuckets.FineEnd(s.Points)), ("xs", RankBuckets.ExactShift), ("p", s.Points),
+        ("pe", RankBuckets.PointsEnd(s.Points)), ("at", s.SavedAt), ("id", s.PlayerId),
+    ];
 
     /// <summary>
-    /// Records ahead of the player in a window: the day band counts of the whole days in it, the index inside the
-    /// player's fine band for those days, and an index count over the part-day the window starts in.
+    /// Records ahead of the player in a window: the day counts of the whole days in it, the index over the ties of
+    /// the player's own day, and an index count over the part-day the window starts in.
     /// </summary>
     private static long WindowRank(DbConnection c, StoredScore s, long since)
     {
         var (fullDay, fullFrom) = FullDays(since);
+        var day = RankBuckets.Day(s.SavedAt);
         return Scalar(c,
             """
-            SELECT (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND day >= @day AND shift = @cs AND band > @cb)
-                 + (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND day >= @day AND shift = @fs AND band > @fb AND band < @fe)
-                 + (SELECT COUNT(*) FROM scores WHERE tbl = @t AND points >= @p AND points < @pe AND saved_at >= @full
-                      AND (points > @p OR saved_at < @at OR (saved_at = @at AND playerid < @id)))
+            SELECT (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @cs AND band > @cb AND day >= @full_day)
+                 + (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @fs AND band > @fb AND band < @fe AND day >= @full_day)
+                 + (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @xs AND band > @p AND band < @pe AND day >= @full_day)
+                 + (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @xs AND band = @p AND day >= @full_day AND day < @day)
+                 + (SELECT COUNT(*) FROM scores WHERE tbl = @t AND points = @p AND saved_at >= @tie_from
+                      AND (saved_at < @at OR (saved_at = @at AND playerid < @id)))
                  + (SELECT COUNT(*) FROM scores WHERE tbl = @t AND saved_at >= @since AND saved_at < @full
                       AND (points > @p OR (points = @p AND (saved_at < @at OR (saved_at = @at AND playerid < @id)))))
             """,
-            ("t", s.Table), ("day", fullDay), ("cs", RankBuckets.CoarseShift), ("cb", RankBuckets.Coarse(s.Points)), ("fs", RankBuckets.FineShift),
-            ("fb", RankBuckets.Fine(s.Points)), ("fe", RankBuckets.FineEnd(s.Points)), ("p", s.Points), ("pe", RankBuckets.PointsEnd(s.Points)),
-            ("full", fullFrom), ("since", since), ("at", s.SavedAt), ("id", s.PlayerId));
+            [.. BandValues(s), ("full_day", fullDay), ("full", fullFrom), ("since", since), ("day", day),
+                ("tie_from", Math.Max(day * RankBuckets.DayMs, fullFrom))]);
     }
 
     /// <summary>Records last saved at or after <paramref name="since"/>: whole days from the day counts, the part-day from the index.</summary>
@@ -171,7 +195,7 @@ public abstract class SqlScoreStore : IScoreStore
         var (fullDay, fullFrom) = FullDays(since);
         return Scalar(c,
             """
-            SELECT (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND day >= @day AND shift = @cs)
+            SELECT (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @cs AND day >= @day)
                  + (SELECT COUNT(*) FROM scores WHERE tbl = @t AND saved_at >= @since AND saved_at < @full)
             """,
             ("t", table), ("day", fullDay), ("cs", RankBuckets.CoarseShift), ("since", since), ("full", fullFrom));
