@@ -29,7 +29,8 @@ public abstract class SqlScoreStore : IScoreStore
             source TEXT NOT NULL, fields TEXT NOT NULL, saved_at BIGINT NOT NULL, PRIMARY KEY (tbl, playerid))
         """,
         "CREATE INDEX IF NOT EXISTS scores_rank ON scores (tbl, points DESC, saved_at, playerid)",
-        "CREATE INDEX IF NOT EXISTS scores_recent ON scores (tbl, saved_at)",
+        // Covering, so a count over part of a day reads the index alone.
+        "CREATE INDEX IF NOT EXISTS scores_recent ON scores (tbl, saved_at, points, playerid)",
         """
         CREATE TABLE IF NOT EXISTS score_bands (
             tbl TEXT NOT NULL, shift INTEGER NOT NULL, band BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (tbl, shift, band))
