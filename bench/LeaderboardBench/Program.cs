@@ -34,9 +34,11 @@ var samples = int.Parse(Arg("--samples") ?? "400");
 var folder = Directory.CreateTempSubdirectory("brindlecap-lb-bench-").FullName;
 try
 {
-    Run("SQLite", new SqliteScoreStore(Path.Combine(folder, "bench.db")), s => BulkLoad.Sqlite(((SqliteScoreStore)s).Path, BulkLoad.Records(records, now)));
+    var sqlite = Path.Combine(folder, "bench.db");
+    Run("SQLite", new SqliteScoreStore(sqlite), s => BulkLoad.Sqlite(sqlite, BulkLoad.Records(records, now)),
+        () => new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={sqlite}"));
     if (Arg("--postgres") is { } pg)
-        Run("PostgreSQL", new PostgresScoreStore(pg), _ => BulkLoad.Postgres(pg, BulkLoad.Records(records, now)));
+        Run("PostgreSQL", new PostgresScoreStore(pg), _ => BulkLoad.Postgres(pg, BulkLoad.Records(records, now)), () => new Npgsql.NpgsqlConnection(pg));
     else
         Console.WriteLine("PostgreSQL: skipped (pass --postgres CONNECTION_STRING)");
 }
@@ -46,7 +48,7 @@ finally
 }
 return 0;
 
-void Run(string name, IScoreStore store, Action<IScoreStore> load)
+void Run(string name, IScoreStore store, Action<IScoreStore> load, Func<System.Data.Common.DbConnection> connect)
 {
     using var _ = store;
     store.Initialise();
@@ -63,6 +65,12 @@ void Run(string name, IScoreStore store, Action<IScoreStore> load)
         {
             var ids = store.List(BulkLoad.Table, since, Math.Max(0, from), 100, true).Scores.Select(s => s.Score.PlayerId).ToArray();
             Report($"{mode}: own rank, {group}", Time(samples, i => store.Find(BulkLoad.Table, ids[i % ids.Length], since)));
+            if (since == null && group != "top")
+            {
+                var players = ids.Select(id => store.Find(BulkLoad.Table, id, null)!.Score).ToArray();
+                Report($"{mode}: plain count of the records ahead (the plan the band counts replace), {group}",
+                    Time(Math.Min(samples, 60), i => PlainCount(connect, players[i % players.Length])));
+            }
         }
     }
     Saves(name, store, 1, 5000);
@@ -83,6 +91,25 @@ void Saves(string name, IScoreStore store, int threads, int count)
         }
     });
     Console.WriteLine($"{name}: {count / clock.Elapsed.TotalSeconds:N0} saves/s ({threads} thread{(threads > 1 ? "s" : "")}, {count:N0} saves, one transaction each)");
+}
+
+static long PlainCount(Func<System.Data.Common.DbConnection> connect, StoredScore s)
+{
+    using var c = connect();
+    c.Open();
+    using var cmd = c.CreateCommand();
+    cmd.CommandText = """
+        SELECT COUNT(*) FROM scores WHERE tbl = @t
+          AND (points > @p OR (points = @p AND (saved_at < @at OR (saved_at = @at AND playerid < @id))))
+        """;
+    foreach (var (k, v) in new (string, object)[] { ("t", s.Table), ("p", s.Points), ("at", s.SavedAt), ("id", s.PlayerId) })
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = "@" + k;
+        p.Value = v;
+        cmd.Parameters.Add(p);
+    }
+    return Convert.ToInt64(cmd.ExecuteScalar());
 }
 
 static List<double> Time(int n, Action<int> action)
