@@ -86,26 +86,26 @@ public abstract class SqlScoreStore : IScoreStore
                     "UPDATE scores SET playername = @name, points = @p, source = @src, fields = @f, saved_at = @at WHERE tbl = @t AND playerid = @id",
                     Values(s));
             }
+            var counts = new List<(string, (string, object)[])>();
             foreach (var (shift, band, delta) in RankBuckets.Changes(old, s.Points))
-                Execute(c, tx,
-                    "INSERT INTO score_bands (tbl, shift, band, n) VALUES (@t, @s, @b, @d) ON CONFLICT (tbl, shift, band) DO UPDATE SET n = score_bands.n + excluded.n",
-                    ("t", s.Table), ("s", shift), ("b", band), ("d", (long)delta));
+                counts.Add(("INSERT INTO score_bands (tbl, shift, band, n) VALUES (@t, @s, @b, @d) ON CONFLICT (tbl, shift, band) DO UPDATE SET n = score_bands.n + excluded.n",
+                    [("t", s.Table), ("s", shift), ("b", band), ("d", (long)delta)]));
             var today = RankBuckets.Day(s.SavedAt);
             var keep = today - RankBuckets.KeepDays;
             foreach (var (day, shift, band, delta) in RankBuckets.DayChanges(oldAt is { } at ? RankBuckets.Day(at) : null, old, today, s.Points))
             {
                 if (shift != RankBuckets.ExactShift && day < keep)
                     continue;
-                Execute(c, tx,
-                    "INSERT INTO score_day_bands (tbl, shift, band, day, n) VALUES (@t, @s, @b, @day, @d) ON CONFLICT (tbl, shift, band, day) DO UPDATE SET n = score_day_bands.n + excluded.n",
-                    ("t", s.Table), ("s", shift), ("b", band), ("day", day), ("d", (long)delta));
+                counts.Add(("INSERT INTO score_day_bands (tbl, shift, band, day, n) VALUES (@t, @s, @b, @day, @d) ON CONFLICT (tbl, shift, band, day) DO UPDATE SET n = score_day_bands.n + excluded.n",
+                    [("t", s.Table), ("s", shift), ("b", band), ("day", day), ("d", (long)delta)]));
             }
             if (_pruned.TryGetValue(s.Table, out var pruned) is false || pruned < keep)
             {
-                Execute(c, tx, "DELETE FROM score_day_bands WHERE tbl = @t AND shift <> @x AND day < @keep",
-                    ("t", s.Table), ("x", RankBuckets.ExactShift), ("keep", keep));
+                counts.Add(("DELETE FROM score_day_bands WHERE tbl = @t AND shift <> @x AND day < @keep",
+                    [("t", s.Table), ("x", RankBuckets.ExactShift), ("keep", keep)]));
                 _pruned[s.Table] = keep;
             }
+            ExecuteAll(c, tx, counts);
             tx.Commit();
             return true;
         }
@@ -221,6 +221,34 @@ public abstract class SqlScoreStore : IScoreStore
     {
         using var cmd = Command(c, null, sql, values);
         return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Runs the statements in one round trip where the database takes batches, else one by one.</summary>
+    private static void ExecuteAll(DbConnection c, DbTransaction tx, List<(string Sql, (string, object)[] Values)> statements)
+    {
+        if (!c.CanCreateBatch)
+        {
+            foreach (var (sql, values) in statements)
+                Execute(c, tx, sql, values);
+            return;
+        }
+        using var batch = c.CreateBatch();
+        batch.Transaction = tx;
+        foreach (var (sql, values) in statements)
+        {
+            var command = batch.CreateBatchCommand();
+            command.CommandText = sql;
+            foreach (var (name, value) in values)
+            {
+                var p = command.CreateParameter();
+                p.ParameterName = "@" + name;
+                p.Value = value;
+                p.DbType = value is string ? DbType.String : value is int ? DbType.Int32 : DbType.Int64;
+                command.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(command);
+        }
+        batch.ExecuteNonQuery();
     }
 
     protected static int Execute(DbConnection c, DbTransaction? tx, string sql, params (string, object)[] values)
