@@ -35,7 +35,8 @@ var folder = Directory.CreateTempSubdirectory("brindlecap-lb-bench-").FullName;
 try
 {
     var sqlite = Path.Combine(folder, "bench.db");
-    Run("SQLite", new SqliteScoreStore(sqlite), s => BulkLoad.Sqlite(sqlite, BulkLoad.Records(records, now)),
+    if (!args.Contains("--skip-sqlite"))
+        Run("SQLite", new SqliteScoreStore(sqlite), s => BulkLoad.Sqlite(sqlite, BulkLoad.Records(records, now)),
         () => new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={sqlite}"));
     if (Arg("--postgres") is { } pg)
         Run("PostgreSQL", new PostgresScoreStore(pg), _ => BulkLoad.Postgres(pg, BulkLoad.Records(records, now)), () => new Npgsql.NpgsqlConnection(pg));
@@ -54,7 +55,7 @@ void Run(string name, IScoreStore store, Action<IScoreStore> load, Func<System.D
     store.Initialise();
     var clock = Stopwatch.StartNew();
     load(store);
-    Console.WriteLine($"## {name}: {records:N0} records loaded in {clock.Elapsed.TotalSeconds:F1} s");
+    Console.WriteLine($"## {name}: {records:N0} records loaded in {clock.Elapsed.TotalSeconds:F1} s; {MachineLoad()}");
     var today = new DateTimeOffset(DateTimeOffset.UtcNow.UtcDateTime.Date, TimeSpan.Zero).ToUnixTimeMilliseconds();
     var week = now - 7 * 86_400_000L;
     foreach (var (mode, since) in new (string, long?)[] { ("alltime", null), ("today", today), ("last7days", week) })
@@ -75,7 +76,12 @@ void Run(string name, IScoreStore store, Action<IScoreStore> load, Func<System.D
     }
     Saves(name, store, 1, 5000);
     Saves(name, store, 8, 20000);
+    Console.WriteLine($"{name} done; {MachineLoad()}");
 }
+
+// Other work on the machine moves the p99 figures; print the load beside them.
+static string MachineLoad() =>
+    File.Exists("/proc/loadavg") ? "load average " + string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" on {Environment.ProcessorCount} cores" : "";
 
 void Saves(string name, IScoreStore store, int threads, int count)
 {
