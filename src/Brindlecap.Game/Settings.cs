@@ -12,6 +12,12 @@ public sealed class Settings
     /// <summary>The "LeaderBoardManager" section.</summary>
     public ProgressionSettings LeaderBoardManager { get; set; } = new();
 
+    /// <summary>The "Leaderboard" section: the service address and keys; an empty address means the embedded one.</summary>
+    public LeaderboardSettings Leaderboard { get; set; } = new();
+
+    /// <summary>The "Social" section: how the desktop's social stand-in behaves.</summary>
+    public social.SocialSettings Social { get; set; } = new();
+
     /// <summary>The "Rooms" section: the room server to play on; an empty address means the embedded one.</summary>
     public Rooms.RoomNetworkOptions Rooms { get; set; } = new();
 }

@@ -6,6 +6,7 @@ using Brindlecap.Engine.Storage;
 using Brindlecap.Game;
 using Brindlecap.Game.menu;
 using Brindlecap.Game.practice;
+using Brindlecap.Game.progression;
 using Brindlecap.Game.table;
 using Microsoft.Extensions.Logging;
 
@@ -65,7 +66,12 @@ public static class GameLauncher
         }
 
         TableNetworking? networking = null;
-        using var __ = new DisposeLater(() => networking?.Dispose());
+        LeaderboardHosting? leaderboard = null;
+        using var __ = new DisposeLater(() =>
+        {
+            networking?.Dispose();
+            leaderboard?.Dispose();
+        });
         var exit = RaylibHost.Run(new RaylibOptions
         {
             Width = options.Width,
@@ -81,11 +87,14 @@ public static class GameLauncher
             var world = new World(worldOptions with { Prefs = prefs, Random = random });
             world.CreateNode("DataFolderNotice").AddComponent<DataFolderNotice>(n => n.Folder = folder);
             networking = TableNetworking.Install(world, options, logs);
+            leaderboard = LeaderboardHosting.Install(world, options, logs);
             Start(world, options);
             if (options.Autoplay == "table")
                 world.CreateNode("Autopilot").AddComponent<TableWindowPilot>(a => a.seed = options.Seed ?? 0);
             if (options.Autoplay == "offline")
                 world.CreateNode("Autopilot").AddComponent<PracticeAutopilotComponent>(a => a.seed = options.Seed ?? 0);
+            if (options.Autoplay == "leaderboard")
+                world.CreateNode("Autopilot").AddComponent<LeaderboardPilot>(a => a.tab = options.TableMode ?? LeaderBoardManager.MODE_TODAY);
             return world;
         });
         // The window has said so on screen; the console says it too, and the window's exit code stays its own.
@@ -133,6 +142,7 @@ public static class GameLauncher
         if (options.Autoplay is null)
         {
             using var networking = TableNetworking.Install(runner.World, options, logs);
+            using var leaderboard = LeaderboardHosting.Install(runner.World, options, logs);
             Start(runner.World, options);
             runner.Frames(options.Frames);
             return GameErrors(0, runner.World);
@@ -154,7 +164,9 @@ public static class GameLauncher
 
     /// <summary>A named moment of a match: "table:NAME" for the table, anything else for the practice match.</summary>
     private static Func<World, bool> Moment(string name) =>
-        name.StartsWith("table:", StringComparison.Ordinal) ? w => TableStates.Holds(w, name["table:".Length..]) : w => PracticeStates.Holds(w, name);
+        name.StartsWith("table:", StringComparison.Ordinal) ? w => TableStates.Holds(w, name["table:".Length..])
+        : name == LeaderboardPilot.Loaded ? LeaderboardPilot.Holds
+        : w => PracticeStates.Holds(w, name);
 
     private static void Start(World world, LaunchOptions options)
     {

@@ -54,6 +54,8 @@ public static class GameSettings
         Bind(config.GetSection("LevelManager"), settings.LevelManager, log);
         Bind(config.GetSection("LeaderBoardManager"), settings.LeaderBoardManager, log);
         Bind(config.GetSection("Rooms"), settings.Rooms, log, roomsProblem);
+        Bind(config.GetSection("Leaderboard"), settings.Leaderboard, log);
+        Bind(config.GetSection("Social"), settings.Social, log);
         Validate(settings.LevelManager, log);
         ValidateRooms(settings.Rooms, roomsProblem);
         return settings;

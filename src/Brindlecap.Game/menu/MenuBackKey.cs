@@ -1,9 +1,10 @@
 using Brindlecap.Engine.Input;
 using Brindlecap.Engine.Scene;
+using Brindlecap.Engine.Ui;
 
 namespace Brindlecap.Game.menu;
 
-/// <summary>The back key on the menu: opens the quit confirmation, or closes it when it is open.</summary>
+/// <summary>The back key on the menu: closes the panel in front, or else opens the quit confirmation.</summary>
 public sealed class MenuBackKey : Component
 {
     public Node? quitPanel { get; set; }
@@ -12,6 +13,9 @@ public sealed class MenuBackKey : Component
     {
         if (quitPanel == null || !World.Input.GetKeyDown(Key.Escape))
             return;
-        quitPanel.SetActive(!quitPanel.activeSelf);
+        if (UiEvents.FrontModal(World) is { } front)
+            front.node.SetActive(false);
+        else
+            quitPanel.SetActive(true);
     }
 }

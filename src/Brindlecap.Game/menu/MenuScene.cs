@@ -4,6 +4,7 @@ using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.content;
 using Brindlecap.Game.practice;
+using Brindlecap.Game.progression;
 
 namespace Brindlecap.Game.menu;
 
@@ -40,6 +41,15 @@ public static class MenuScene
                 world.Scenes.LoadScene(OfflineScene.Name);
             }, 72);
         BuildTableButtons(world, canvas);
+        Node? leaderboard = null;
+        UiKit.Button(canvas, "leaderboardButton", "LEADERBOARD", new Vector2(0.5f, 0.5f), new Vector2(0, 125), new Vector2(460, 110),
+            UiKit.ButtonGrey, () =>
+            {
+                leaderboard?.SetActive(true);
+                LeaderBoardManager.getInstance()?.LoadData();
+            }, 50);
+        // Built last so the open panel lies over every menu button.
+        leaderboard = LeaderboardPanel.Build(world, canvas);
         BuildQuitPanel(world, canvas);
     }
 

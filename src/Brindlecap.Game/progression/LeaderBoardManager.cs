@@ -48,6 +48,8 @@ public sealed partial class LeaderBoardManager : Component
     /// <summary>The surviving controller; null before the first one is created.</summary>
     public static LeaderBoardManager? getInstance() => instance;
 
+    private bool _survivor;
+
     private bool IsInstance => World.GetSingleton<LeaderBoardManager>() == this;
 
     public override void Awake()
@@ -56,6 +58,7 @@ public sealed partial class LeaderBoardManager : Component
             return;
         World.SetSingleton(this);
         World.DontDestroyOnLoad(node);
+        _survivor = true;
         fillLevels();
     }
 
@@ -63,6 +66,8 @@ public sealed partial class LeaderBoardManager : Component
     {
         if (IsInstance)
         {
+            CreateClient();
+            Subscribe(scrollRect);
             Invoke(setLevelAndXP, 1f);
             return;
         }
@@ -70,17 +75,50 @@ public sealed partial class LeaderBoardManager : Component
         // level-up earned in a match shows as soon as the menu is back.
         if (instance is { } survivor)
         {
-            survivor.levelText = levelText;
-            survivor.xpText = xpText;
+            survivor.TakeScreen(this);
             survivor.setLevelAndXP();
         }
         World.Destroy(node);
     }
 
+    /// <summary>Takes over the screen references of a fresh menu's copy; its lists reload the next time the screen opens.</summary>
+    private void TakeScreen(LeaderBoardManager copy)
+    {
+        levelText = copy.levelText;
+        xpText = copy.xpText;
+        dataLoaded = copy.dataLoaded;
+        avatars = copy.avatars;
+        listItem = copy.listItem;
+        parentContainer = copy.parentContainer;
+        scrollRect = copy.scrollRect;
+        titles = copy.titles;
+        states = copy.states;
+        loader = copy.loader;
+        playerName = copy.playerName;
+        playerRank = copy.playerRank;
+        playerPoint = copy.playerPoint;
+        playerImage = copy.playerImage;
+        fb = copy.fb;
+        playerItem = copy.playerItem;
+        logView = copy.logView;
+        _rows.Clear();
+        Subscribe(scrollRect);
+    }
+
+    private void Subscribe(ScrollView? view)
+    {
+        if (view == null)
+            return;
+        view.onValueChanged += OnScrolled;
+        view.onEndDrag += OnEndDrag;
+    }
+
     public override void OnDestroy()
     {
-        if (IsInstance)
-            World.SetSingleton<LeaderBoardManager>(null);
+        if (!_survivor)
+            return;
+        World.SetSingleton<LeaderBoardManager>(null);
+        leaderboardClient?.Dispose();
     }
 
     /// <summary>Parses <see cref="LEVELS"/> into <see cref="levels"/>; a string without ':' leaves them as they were.</summary>

@@ -24,6 +24,10 @@ public sealed class WindowShapeTests
         h.World.Scenes.LoadSceneNow(MenuScene.Name);
         h.Runner.Frames(2);
         ScreenLayout.AssertFits(h.World);
+
+        h.World.AllNodes().Single(n => n.Name == LeaderboardPanel.Name).SetActive(true);
+        h.Runner.Frames(2);
+        ScreenLayout.AssertFits(h.World);
     }
 
     [Theory]

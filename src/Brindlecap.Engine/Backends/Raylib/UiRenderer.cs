@@ -26,6 +26,7 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
         var carets = world.FindObjectsOfType<InputField>().Where(f => f.caretVisible && f.textComponent != null)
             .Select(f => f.textComponent!).ToHashSet();
         var focused = UiEvents.Focused(world);
+        ScreenRect? scissor = null;
         foreach (var node in UiEvents.DrawOrder(world))
         {
             if (node.GetComponent<ModalPanel>() is { enabled: true } modal)
@@ -38,6 +39,28 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
             var (rect, scale) = UiLayout.Measure(node);
             if (rect.W <= 0 || rect.H <= 0)
                 continue;
+            // Content of a scroll view draws only inside its viewport, and not at all when scrolled out of it.
+            var clip = ScrollView.ClipOf(node);
+            if (clip is { } c && (rect.Y > c.Y + c.H || rect.Y + rect.H < c.Y))
+                continue;
+            // Pictures are rasterised into their own texture, which must not happen under the viewport's scissor.
+            if (image is { enabled: true, picture: not null } && scissor != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                RL.EndScissorMode();
+                scissor = null;
+            }
+            if (clip != null && image is { enabled: true, picture: not null })
+                pictures.Get(image.picture!, DestOf(image, rect).Size);
+            if (clip != scissor)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (clip is { } on)
+                    RL.BeginScissorMode((int)on.X, (int)on.Y, (int)MathF.Ceiling(on.W), (int)MathF.Ceiling(on.H));
+                else
+                    RL.EndScissorMode();
+                scissor = clip;
+            }
             var look = Look.Of(node);
             if (look.Alpha <= 0)
                 continue;
@@ -50,6 +73,8 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
             if (focused != null && focused.node == node)
                 DrawFocus(rect, scale, panel);
         }
+        if (scissor != null)
+            RL.EndScissorMode();
     }
 
     private void DrawBackdrop(World world, ModalPanel modal)
@@ -78,17 +103,22 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
             look.Apply(panel.color, shade: true), border, panel.borderWidth * scale);
     }
 
+    /// <summary>Where an image's picture lands inside its rectangle.</summary>
+    private static Rectangle DestOf(UiImage image, ScreenRect rect)
+    {
+        var picture = image.picture!;
+        if (!image.preserveAspect || picture.Width <= 0 || picture.Height <= 0)
+            return new Rectangle(rect.X, rect.Y, rect.W, rect.H);
+        var fit = MathF.Min(rect.W / picture.Width, rect.H / picture.Height);
+        var w = picture.Width * fit;
+        var h = picture.Height * fit;
+        return new Rectangle(rect.X + (rect.W - w) / 2, rect.Y + (rect.H - h) / 2, w, h);
+    }
+
     private void DrawImage(UiImage image, ScreenRect rect, Look look)
     {
         var picture = image.picture!;
-        var dest = new Rectangle(rect.X, rect.Y, rect.W, rect.H);
-        if (image.preserveAspect && picture.Width > 0 && picture.Height > 0)
-        {
-            var fit = MathF.Min(rect.W / picture.Width, rect.H / picture.Height);
-            var w = picture.Width * fit;
-            var h = picture.Height * fit;
-            dest = new Rectangle(rect.X + (rect.W - w) / 2, rect.Y + (rect.H - h) / 2, w, h);
-        }
+        var dest = DestOf(image, rect);
         if (dest.Width <= 0 || dest.Height <= 0)
             return;
         var fill = Math.Clamp(image.fillAmount, 0f, 1f);

@@ -1,0 +1,154 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Brindlecap.Leaderboard.Service.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Brindlecap.Leaderboard.Service;
+
+/// <summary>
+/// The leaderboard service over HTTP: POST /v1?publickey=… with the form fields "data" and "hash". Runs as its
+/// own executable or inside the game; bodies are capped in size and each client address is rate-limited.
+/// </summary>
+public sealed class LeaderboardServer : IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IScoreStore _store;
+
+    private LeaderboardServer(WebApplication app, IScoreStore store, string baseAddress)
+    {
+        _app = app;
+        _store = store;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>Where the service answers, e.g. http://127.0.0.1:5058/.</summary>
+    public string BaseAddress { get; }
+
+    /// <summary>The store the options name: PostgreSQL with a connection string, else the SQLite file.</summary>
+    public static IScoreStore StoreFor(LeaderboardServiceOptions options) =>
+        string.IsNullOrWhiteSpace(options.ConnectionString)
+            ? new SqliteScoreStore(options.DatabasePath)
+            : new PostgresScoreStore(options.ConnectionString);
+
+    /// <summary>Creates the schema, starts listening and returns once the service answers.</summary>
+    /// <exception cref="InvalidOperationException">A key is missing.</exception>
+    public static LeaderboardServer Start(LeaderboardServiceOptions options, ILoggerFactory? logs = null, TimeProvider? time = null)
+    {
+        if (string.IsNullOrEmpty(options.PublicKey) || string.IsNullOrEmpty(options.PrivateKey))
+            throw new InvalidOperationException("The leaderboard service needs Leaderboard:PublicKey and Leaderboard:PrivateKey; there is no built-in key");
+        logs ??= NullLoggerFactory.Instance;
+        var log = logs.CreateLogger("Brindlecap.Leaderboard.Service");
+        var store = StoreFor(options);
+        store.Initialise();
+        var handler = new LeaderboardHandler(options, store, time ?? TimeProvider.System, log);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.Logging.ClearProviders();
+        // The host's own request chatter stays out of the game's log; warnings and the service's lines go through.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddProvider(new ForwardingLoggerProvider(logs));
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueLengthLimit = (int)Math.Min(options.MaxBodyBytes, int.MaxValue);
+            f.MultipartBodyLengthLimit = options.MaxBodyBytes;
+            f.ValueCountLimit = 16;
+        });
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.Listen(IPAddress.Parse(options.ListenAddress), options.Port, listen =>
+            {
+                if (!string.IsNullOrEmpty(options.CertificatePath))
+                    listen.UseHttps(options.CertificatePath, options.CertificatePassword);
+            });
+        });
+        if (options.RequestsPerSecond > 0)
+            builder.Services.AddRateLimiter(r =>
+            {
+                r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+                r.OnRejected = (context, token) => Write(context.HttpContext, AnswerJson.Error(ErrorMessages.InvalidRequest, 429), token);
+                r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = Math.Max(1, options.RequestBurst),
+                        TokensPerPeriod = options.RequestsPerSecond,
+                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }));
+            });
+
+        var app = builder.Build();
+        if (options.RequestsPerSecond > 0)
+            app.UseRateLimiter();
+        app.MapPost("/v1", async context =>
+        {
+            var answer = await Answer(context, handler, options, log);
+            await Write(context, answer, context.RequestAborted);
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        log.LogInformation("Leaderboard service listening on {Address} ({Store})", address, store.GetType().Name);
+        return new LeaderboardServer(app, store, address.TrimEnd('/') + "/");
+    }
+
+    private static async Task<ServiceAnswer> Answer(HttpContext context, LeaderboardHandler handler, LeaderboardServiceOptions options, ILogger log)
+    {
+        var request = context.Request;
+        if (request.ContentLength > options.MaxBodyBytes)
+            return TooLarge(log, request.ContentLength.Value);
+        if (!request.HasFormContentType)
+            return AnswerJson.Error(ErrorMessages.InvalidRequest);
+        IFormCollection form;
+        try
+        {
+            form = await request.ReadFormAsync(context.RequestAborted);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return TooLarge(log, null);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+        {
+            log.LogInformation("Request refused with code 4: the form could not be read ({Error})", e.Message);
+            return AnswerJson.Error(ErrorMessages.InvalidRequest);
+        }
+        var keys = request.Query["publickey"];
+        var data = form["data"];
+        var hash = form["hash"];
+        if (keys.Count > 1 || data.Count > 1 || hash.Count > 1)
+            return AnswerJson.Error(ErrorMessages.InvalidRequest);
+        return handler.Handle(keys.FirstOrDefault(), data.FirstOrDefault(), hash.FirstOrDefault());
+    }
+
+    private static ServiceAnswer TooLarge(ILogger log, long? length)
+    {
+        log.LogInformation("Request refused with code 4: body of {Length} bytes is too large", length?.ToString() ?? "unknown");
+        return AnswerJson.Error(ErrorMessages.InvalidRequest, StatusCodes.Status413PayloadTooLarge);
+    }
+
+    private static async ValueTask Write(HttpContext context, ServiceAnswer answer, CancellationToken token)
+    {
+        context.Response.StatusCode = answer.Status;
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(answer.Json, token);
+    }
+
+    /// <summary>Stops listening and closes the store.</summary>
+    public void Dispose()
+    {
+        _app.StopAsync().GetAwaiter().GetResult();
+        ((IDisposable)_app).Dispose();
+        _store.Dispose();
+    }
+}

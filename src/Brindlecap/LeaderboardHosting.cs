@@ -1,0 +1,58 @@
+using Brindlecap.Engine.Scene;
+using Brindlecap.Game.progression;
+using Brindlecap.Game.social;
+using Brindlecap.Game.table;
+using Brindlecap.Leaderboard.Service;
+using Microsoft.Extensions.Logging;
+
+namespace Brindlecap.App;
+
+/// <summary>
+/// Gives a game world its leaderboard: the configured service, or one hosted in this process on the loopback
+/// address with the install's own key pair and a SQLite file in the data folder. Disposing it stops that service.
+/// </summary>
+public sealed class LeaderboardHosting : IDisposable
+{
+    public const string DatabaseFile = "leaderboard.db";
+
+    private readonly LeaderboardServer? _server;
+
+    private LeaderboardHosting(LeaderboardServer? server) => _server = server;
+
+    public static LeaderboardHosting Install(World world, LaunchOptions options, ILoggerFactory logs)
+    {
+        var log = logs.CreateLogger("Leaderboard");
+        var configured = options.GameSettings?.Leaderboard ?? new LeaderboardSettings();
+        var social = new StandInSocialService(options.GameSettings?.Social.UserId ?? "");
+        var settings = configured;
+        LeaderboardServer? server = null;
+        if (string.IsNullOrWhiteSpace(configured.BaseAddress))
+        {
+            try
+            {
+                var keys = LeaderboardKeys.LoadOrCreate(options.DataDir, log);
+                server = LeaderboardServer.Start(new LeaderboardServiceOptions
+                {
+                    PublicKey = keys.PublicKey,
+                    PrivateKey = keys.PrivateKey,
+                    ListenAddress = "127.0.0.1",
+                    Port = configured.Port,
+                    DatabasePath = Path.Combine(options.DataDir, DatabaseFile),
+                }, logs);
+                settings = new LeaderboardSettings { BaseAddress = server.BaseAddress, PublicKey = keys.PublicKey, PrivateKey = keys.PrivateKey };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+                                          or System.Data.Common.DbException)
+            {
+                // The leaderboard then shows its placeholders; the rest of the game runs on.
+                log.LogError("The embedded leaderboard service could not start: {Reason}", e.Message);
+            }
+        }
+        LeaderboardServices.Install(world, settings, social);
+        if (TableServices.Of(world) is { } table)
+            table.Social = social;
+        return new LeaderboardHosting(server);
+    }
+
+    public void Dispose() => _server?.Dispose();
+}
