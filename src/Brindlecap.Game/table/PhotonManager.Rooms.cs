@@ -290,11 +290,9 @@ public sealed partial class PhotonManager
             return;
         offlinePlayers.Add(new NetPlayer(player.ID, getPlayerName(player.ID), isLocal: true));
         _log.LogInformation("Player {Id} left; the seat is played as a bot", player.ID);
-        if (IsMaster && gamePlayers.Count > 0 && gamePlayers[gamePlayerIndex % gamePlayers.Count] == player.ID && !isHitPlayer)
-        {
-            lastPlayedPlayer = NO_PLAYER;
-            RaiseAll(PUSH_CARD, player.ID);
-        }
+        // Named already and still to move: the master plays the seat's card from here.
+        if (Model.SeatLeft(player.ID) is { Other: 1 } && IsMaster)
+            StartBotMove(player.ID);
     }
 
     private void OnMasterClientSwitched(NetPlayer newMaster)
