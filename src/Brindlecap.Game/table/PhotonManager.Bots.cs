@@ -25,7 +25,7 @@ public sealed partial class PhotonManager
     {
         yield return Wait.Seconds(BotDelay());
         if (BotHandFor(playerId) is { } hand && Model.State.thrownCards.Count == 0)
-            RaiseAll(PUSHED_CARD, new[] { getRandomCardOnline(hand, playerId), playerId });
+            RaiseSeatCard(getRandomCardOnline(hand, playerId), playerId);
     }
 
     /// <summary>A bot's following card after its thinking time.</summary>
@@ -33,7 +33,7 @@ public sealed partial class PhotonManager
     {
         yield return Wait.Seconds(BotDelay());
         if (BotHandFor(playerId) is { } hand && Model.State.thrownCards.Count > 0)
-            RaiseAll(PUSHED_CARD, new[] { getSpecificCardOnline(hand, playerId), playerId });
+            RaiseSeatCard(getSpecificCardOnline(hand, playerId), playerId);
     }
 
     public int getRandomCardOnline(List<int> playerCards, int playerId) =>
@@ -76,7 +76,16 @@ public sealed partial class PhotonManager
 
     // A bot moves only while it is still to move and holds cards; a master change or a finish may have moved the turn on.
     private List<int>? BotHandFor(int playerId) =>
-        IsMaster && MasterDecisions.SeatMayMove(Model.State, playerId) ? gamePlayersCards[playerId] : null;
+        IsMaster && _seatCardOut != playerId && MasterDecisions.SeatMayMove(Model.State, playerId) ? gamePlayersCards[playerId] : null;
+
+    // One card per turn: a second move started for the same turn waits for the first card to come back, and then finds the turn gone.
+    private int _seatCardOut = NO_PLAYER;
+
+    private void RaiseSeatCard(int card, int playerId)
+    {
+        _seatCardOut = playerId;
+        RaiseAll(PUSHED_CARD, new[] { card, playerId });
+    }
 
     private float BotDelay()
     {

@@ -23,9 +23,15 @@ public sealed partial class PhotonManager
             return;
         if (code == OFFLINE_EVENT)
             _log.LogInformation("Offline event from {Sender}", senderId);
-        var master = network.CurrentRoom?.MasterClientId ?? 0;
-        foreach (var outcome in Model.Receive(code, content, senderId, master))
+        FollowOutcomes(Model.Receive(code, content, senderId, network.CurrentRoom?.MasterClientId ?? 0));
+    }
+
+    private void FollowOutcomes(IReadOnlyList<TableOutcome> outcomes)
+    {
+        foreach (var outcome in outcomes)
         {
+            if (!outcome.Applied && outcome.Code == TableCodes.LEFT_ROOM)
+                continue;
             if (!outcome.Applied)
             {
                 _log.LogWarning("Dropped event {Code} from {Sender}: {Reason}", outcome.Code, outcome.Sender, outcome.Refused);
@@ -38,7 +44,8 @@ public sealed partial class PhotonManager
                 _log.LogInformation(MultiplayerTexts.LastPlayedAgain);
             foreach (var raise in outcome.Raises)
                 RaiseAll(raise.Code, raise.Content);
-            EventApplied?.Invoke(outcome.Code, outcome.Sender, outcome.Content, outcome.Sender == joinedPlayerId && outcome.Code == PUSHED_CARD);
+            if (outcome.Code != TableCodes.LEFT_ROOM)
+                EventApplied?.Invoke(outcome.Code, outcome.Sender, outcome.Content, outcome.Sender == joinedPlayerId && outcome.Code == PUSHED_CARD);
         }
     }
 
@@ -85,11 +92,16 @@ public sealed partial class PhotonManager
             case TableChangeKind.Chat:
                 ChatMessage(change.Text!, change.Player);
                 break;
+            // Named already and still to move: the master plays the seat's card from here.
+            case TableChangeKind.SeatLeft when change.Other == 1 && IsMaster:
+                StartBotMove(change.Player);
+                break;
         }
     }
 
     private void FollowTurnNamed(int id)
     {
+        _seatCardOut = NO_PLAYER;
         if (currentLoader != null)
             currentLoader.fillAmount = 1f;
         currentLoader = gamePlayerInfos.TryGetValue(id, out var info) ? info.playerLoader : null;

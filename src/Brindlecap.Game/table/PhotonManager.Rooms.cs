@@ -290,9 +290,7 @@ public sealed partial class PhotonManager
             return;
         offlinePlayers.Add(new NetPlayer(player.ID, getPlayerName(player.ID), isLocal: true));
         _log.LogInformation("Player {Id} left; the seat is played as a bot", player.ID);
-        // Named already and still to move: the master plays the seat's card from here.
-        if (Model.SeatLeft(player.ID) is { Other: 1 } && IsMaster)
-            StartBotMove(player.ID);
+        FollowOutcomes(Model.SeatLeft(player.ID, network.CurrentRoom?.MasterClientId ?? 0));
     }
 
     private void OnMasterClientSwitched(NetPlayer newMaster)

@@ -27,6 +27,8 @@ public sealed partial class PhotonManager
     /// <summary>A card the table applied: the local card goes from the hand, another player's appears at its seat.</summary>
     private void FollowCardPlayed(int playerId, int cardIndex)
     {
+        if (_seatCardOut == playerId)
+            _seatCardOut = NO_PLAYER;
         EndSweep();
         waitingAnimator.SetBool("stay", false);
         PlaySound(AudioManager.PLAY_PLACE_CARD);

@@ -10,6 +10,8 @@ internal static class SenderRules
         var fromMaster = sender == master;
         switch (code)
         {
+            case LEFT_ROOM:
+                return null;
             case SYCH_GAME_PLAYERS_ARRAY or SEND_PLAYER_CARDS or HIT_PLAYER:
                 return !fromMaster ? OnlyMaster : content is int[] { Length: > 0 } ? null : "content is not an id list";
             case GAME_STARTED or ROUND_COMPLETE or PUSH_CARD or SYCH_GAME_PLAYER_INDEX:

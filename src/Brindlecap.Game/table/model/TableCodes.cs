@@ -20,6 +20,9 @@ public static class TableCodes
     public const byte MULTIPLE_PLAYERS_FINISHED = 114;
     public const byte BOT_ADDED = 115;
 
+    /// <summary>Not raised by anyone: the room's own notice that a player left, in that player's order of events.</summary>
+    public const byte LEFT_ROOM = 0;
+
     /// <summary>The id that names no player.</summary>
     public const int NO_PLAYER = -98888;
 

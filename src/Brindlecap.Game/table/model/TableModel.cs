@@ -70,15 +70,11 @@ public sealed class TableModel
         return raises;
     }
 
-    /// <summary>A player left during the match: the seat stays and the master plays it from now on.</summary>
-    public TableChange? SeatLeft(int id)
-    {
-        if (!State.gamePlayers.Contains(id) || State.offlineSeats.Contains(id))
-            return null;
-        State.offlineSeats.Add(id);
-        Applied++;
-        return new TableChange(TableChangeKind.SeatLeft, id, Other: MasterDecisions.SeatMayMove(State, id) ? 1 : 0);
-    }
+    /// <summary>
+    /// A player left: the seat stays and the master plays it from now on. The room tells of a departure after
+    /// everything the player raised, so it takes its place behind that player's waiting events.
+    /// </summary>
+    public IReadOnlyList<TableOutcome> SeatLeft(int id, int master) => Receive(LEFT_ROOM, null, id, master);
 
     /// <summary>Events waiting here for ones they follow from.</summary>
     public int WaitingCount => _waiting.Values.Sum(q => q.Count);
@@ -99,8 +95,6 @@ public sealed class TableModel
                 return TableOutcome.Refuse(code, sender, content, step.Reason!);
         }
         Applied++;
-        if (code == SYCH_GAME_PLAYERS_ARRAY)
-            DropOthersWaiting(sender);
         return new TableOutcome(code, sender, content, null, c.Changes, c.Raises);
     }
 
@@ -118,8 +112,18 @@ public sealed class TableModel
         PLAYER_FINISHED_FIRST => ResultEvents.PlayerFinished(c, (int)content!),
         GAME_OVER or MULTIPLE_PLAYERS_FINISHED => ResultEvents.GameOver(c, (int[])content!),
         SEND_MESSAGE => Chat(c, (string)content!, sender),
+        LEFT_ROOM => Left(c, sender),
         _ => Step.Refuse("only logged"),
     };
+
+    private static Step Left(EventContext c, int id)
+    {
+        var s = c.State;
+        if (!s.gamePlayers.Contains(id) || !s.offlineSeats.Add(id))
+            return Step.Refuse("that seat is not a person's at this table");
+        c.Changed(new TableChange(TableChangeKind.SeatLeft, id, Other: MasterDecisions.SeatMayMove(s, id) ? 1 : 0));
+        return Step.Apply;
+    }
 
     private static Step Chat(EventContext c, string text, int sender)
     {
@@ -158,13 +162,5 @@ public sealed class TableModel
                     break;
             }
         }
-    }
-
-    // Events still waiting when a new match is dealt belong to the finished one.
-    private void DropOthersWaiting(int master)
-    {
-        foreach (var (sender, queue) in _waiting)
-            if (sender != master)
-                queue.Clear();
     }
 }

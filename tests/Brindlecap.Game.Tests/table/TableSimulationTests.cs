@@ -1,0 +1,30 @@
+using System.Collections.Concurrent;
+using Brindlecap.Game.Tests.table.sim;
+using Xunit.Abstractions;
+
+namespace Brindlecap.Game.Tests.table;
+
+public sealed class TableSimulationTests(ITestOutputHelper output)
+{
+    private static SimDevice Model(int id, int master, SimTable table, IEnumerable<int> people) => new ModelDevice(id, master, table, people);
+
+    [Fact]
+    public void Whole_tables_end_in_agreement_over_a_hundred_thousand_seeds()
+    {
+        const int seeds = 100_000;
+        var faults = new ConcurrentBag<SimOutcome>();
+        var tables = new ConcurrentDictionary<string, int>();
+        Parallel.For(0, seeds, seed =>
+        {
+            var outcome = TableSimulation.Run(seed, Model);
+            tables.AddOrUpdate($"{outcome.Table.Seats} seats {(outcome.Table.Private ? "private" : "public")}", 1, (_, n) => n + 1);
+            if (outcome.Faults.Count > 0)
+                faults.Add(outcome);
+        });
+        foreach (var (kind, n) in tables.OrderBy(t => t.Key))
+            output.WriteLine($"{kind}: {n}");
+        foreach (var kind in faults.SelectMany(f => f.Faults).GroupBy(k => k))
+            output.WriteLine($"{kind.Key}: {kind.Count()} seeds");
+        Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(f => f.Seed).Take(10)));
+    }
+}
