@@ -30,15 +30,18 @@ internal sealed class SimRoom
     /// <summary>Raises an event to every participant, the sender included.</summary>
     public void RaiseAll(SimDevice from, byte code, object? content)
     {
-        var i = from.Id - 1;
+        var i = Lane(from.Id - 1);
         for (var j = 0; j < Devices.Count; j++)
             _channels[i, j].Enqueue(new SimMessage(code, content, from.Id));
     }
 
+    // A relaying server keeps one order for everything: all senders share one lane to each receiver.
+    private int Lane(int sender) => Table.Relayed ? 0 : sender;
+
     /// <summary>Raises an event to everyone but the sender.</summary>
     public void RaiseOthers(SimDevice from, byte code, object? content)
     {
-        var i = from.Id - 1;
+        var i = Lane(from.Id - 1);
         for (var j = 0; j < Devices.Count; j++)
             if (j != i)
                 _channels[i, j].Enqueue(new SimMessage(code, content, from.Id));
@@ -113,7 +116,7 @@ internal sealed class SimRoom
         {
             _channels[j, i].Clear();
             if (j != i)
-                _channels[i, j].Enqueue(new SimMessage(0, null, leaver.Id, leaver.Id));
+                _channels[Lane(i), j].Enqueue(new SimMessage(0, null, leaver.Id, leaver.Id));
         }
     }
 }

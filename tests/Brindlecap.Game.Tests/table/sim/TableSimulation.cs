@@ -13,7 +13,7 @@ internal static class TableSimulation
         var isPrivate = r.Next(3) == 0;
         var people = isPrivate ? seats : 1 + r.Next(seats);
         int? leaver = people > 1 && r.Next(5) == 0 ? 2 + r.Next(people - 1) : null;
-        return new SimTable(seats, people, isPrivate, isPrivate ? 0 : 500, leaver);
+        return new SimTable(seats, people, isPrivate, isPrivate ? 0 : 500, leaver, r.Next(2) == 0);
     }
 
     public static SimOutcome Run(int seed, Func<int, int, SimTable, IEnumerable<int>, SimDevice> device)
