@@ -1,9 +1,13 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Brindlecap.Automation;
 using Brindlecap.Game.table;
 
-/// <summary>Many four-person tables at once against one room server: every table must end, in agreement.</summary>
+/// <summary>
+/// Many four-person public tables at once against one room server. Matchmaking seats the devices where it
+/// likes, so agreement is checked per room: every room's match ends, and all its devices end with one digest.
+/// </summary>
 internal static class AgreementRun
 {
     public static int Run(string[] args)
@@ -19,44 +23,57 @@ internal static class AgreementRun
         })!;
         Thread.Sleep(1500);
         var wall = Stopwatch.StartNew();
-        var results = new string?[tables];
-        var endedAt = new double[tables];
-        var workers = Enumerable.Range(0, tables).Select(t => new Thread(() => results[t] = PlayOne(t, port, limit, wall, out endedAt[t]))).ToList();
+        var ends = new ConcurrentBag<(string Room, string Digest, double At)>();
+        var unfinished = new ConcurrentBag<string>();
+        var workers = Enumerable.Range(0, tables).Select(t => new Thread(() => PlayOne(t, port, limit, wall, ends, unfinished))).ToList();
         workers.ForEach(w => w.Start());
         workers.ForEach(w => w.Join());
         server.Kill();
-        var failed = results.Count(r => r != null);
-        Console.WriteLine($"tables: {tables} of four people at once, wall time {wall.Elapsed.TotalSeconds:0.0} s, slowest table {endedAt.Max():0.0} s, median {endedAt.Order().ElementAt(tables / 2):0.0} s");
-        Console.WriteLine($"ended in agreement: {tables - failed}, failed: {failed}");
-        foreach (var r in results.Where(r => r != null))
-            Console.WriteLine(r);
-        return failed == 0 ? 0 : 1;
+        var rooms = ends.GroupBy(e => e.Room).ToList();
+        // A room that matchmaking left short is filled with bots; it must agree all the same.
+        var split = rooms.Where(r => r.Select(e => e.Digest).Distinct().Count() != 1).ToList();
+        var times = rooms.Select(r => r.Max(e => e.At)).Order().ToList();
+        Console.WriteLine($"tables: {tables} of four people at once; wall time {wall.Elapsed.TotalSeconds:0.0} s; rooms ended: {rooms.Count}, slowest {times.LastOrDefault():0.0} s, median {(times.Count == 0 ? 0 : times[times.Count / 2]):0.0} s");
+        Console.WriteLine($"rooms whose devices ended with one digest: {rooms.Count - split.Count} ({rooms.Count(r => r.Count() < 4)} of them filled with bots); split: {split.Count}; devices that never ended: {unfinished.Count}");
+        foreach (var r in split)
+            Console.WriteLine($"room {r.Key}: {string.Join(" ", r.Select(e => e.Digest))}");
+        foreach (var u in unfinished)
+            Console.WriteLine(u);
+        return split.Count == 0 && unfinished.IsEmpty ? 0 : 1;
     }
 
-    private static string? PlayOne(int t, int port, int limit, Stopwatch wall, out double endedAt)
+    private static void PlayOne(int t, int port, int limit, Stopwatch wall, ConcurrentBag<(string, string, double)> ends, ConcurrentBag<string> unfinished)
     {
         var timings = new TableTimings { botMoveDelayMin = 0.3f, botMoveDelayMax = 0.6f, startButtonShowTime = 600, dealStep = 0.01f };
         var devices = Enumerable.Range(0, 4).Select(i => new TableDevice(new TableDeviceOptions
         {
             Name = $"t{t}d{i}",
             Port = port,
-            Version = $"agree-{t}",
+            Version = "agree",
             Seed = t * 10 + i,
             Timings = timings,
             TurnTime = 20,
         })).ToList();
         try
         {
-            var ok = TableDevices.RunUntil(devices, () => devices.TrueForAll(d => d.Finished), TimeSpan.FromSeconds(limit));
-            endedAt = wall.Elapsed.TotalSeconds;
-            // Announcements of the last finish may still be on their way; they change nothing, but let them land.
-            TableDevices.RunUntil(devices, () => false, TimeSpan.FromSeconds(1));
-            var digests = devices.Select(d => d.Table?.Model.Digest).Distinct().Count();
-            var errors = devices.Sum(d => d.World.Errors.Count);
-            if (ok && digests == 1 && errors == 0)
-                return null;
-            return $"table {t}: ended {ok}, digests {digests}, errors {errors}, " + string.Join(" ", devices.Select(d =>
-                $"[{d.Options.Name} over {d.Table?.IsGameOver} waiting {d.Table?.Model.WaitingCount} turn {d.Table?.Model.State.PlayerToMove} named {d.Table?.lastPlayedPlayer}]"));
+            // Each device's digest as its results open; a device may go on to another table after that.
+            var ended = new bool[devices.Count];
+            bool AllEnded()
+            {
+                for (var i = 0; i < devices.Count; i++)
+                    if (!ended[i] && devices[i].Finished)
+                    {
+                        ended[i] = true;
+                        ends.Add((devices[i].Network.CurrentRoom?.Name ?? "?", devices[i].Table!.Model.Digest, wall.Elapsed.TotalSeconds));
+                    }
+                return Array.TrueForAll(ended, e => e);
+            }
+            if (!TableDevices.RunUntil(devices, AllEnded, TimeSpan.FromSeconds(limit)))
+                for (var i = 0; i < devices.Count; i++)
+                    if (!ended[i])
+                        unfinished.Add($"{devices[i].Options.Name} in room {devices[i].Network.CurrentRoom?.Name}: over {devices[i].Table?.IsGameOver}, waiting {devices[i].Table?.Model.WaitingCount}");
+            foreach (var d in devices.Where(d => d.World.Errors.Count > 0))
+                unfinished.Add($"{d.Options.Name}: {d.World.Errors.Count} errors, first {d.World.Errors[0]}");
         }
         finally
         {
