@@ -258,6 +258,7 @@ public sealed partial class PhotonManager
             // Bots already sit here: the leaver's seat is kept and played as one of them.
             CancelInvoke(nameof(AddOfflinePlayers));
             offlinePlayers.Add(new NetPlayer(player.ID, player.NickName, isLocal: true));
+            Model.SeatLeft(player.ID, joinedPlayerId);
             AddOfflinePlayers();
             return;
         }

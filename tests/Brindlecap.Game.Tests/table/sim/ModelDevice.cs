@@ -19,8 +19,6 @@ internal sealed class ModelDevice : SimDevice
     }
 
     public TableModel Model => _model;
-
-    public Action<string>? Trace { get; set; }
     private TableState S => _model.State;
 
     public override void Begin(SimRoom room)
@@ -54,7 +52,6 @@ internal sealed class ModelDevice : SimDevice
         var outcomes = message.LeftId is { } left ? _model.SeatLeft(left, MasterId) : _model.Receive(message.Code, message.Content, message.Sender, MasterId);
         foreach (var outcome in outcomes)
         {
-            Trace?.Invoke($"dev{Id} {outcome.Code} from {outcome.Sender} {System.Text.Json.JsonSerializer.Serialize(outcome.Content)} {outcome.Refused ?? "applied"} pending {S.pending} last {S.lastPlayedPlayer}");
             if (!outcome.Applied)
             {
                 Refusals.Add($"{outcome.Code} from {outcome.Sender}: {outcome.Refused}");
