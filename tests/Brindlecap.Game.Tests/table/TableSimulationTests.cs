@@ -4,6 +4,8 @@ using Xunit.Abstractions;
 
 namespace Brindlecap.Game.Tests.table;
 
+// Its seeds take every core for a while: it runs on its own, so network tests beside it keep their pace.
+[Collection(SimulationCollection.Name)]
 public sealed class TableSimulationTests(ITestOutputHelper output)
 {
     private static SimDevice Model(int id, int master, SimTable table, IEnumerable<int> people) => new ModelDevice(id, master, table, people);

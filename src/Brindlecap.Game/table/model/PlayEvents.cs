@@ -46,6 +46,7 @@ internal static class PlayEvents
         if (hand.Count == 0)
             s.emptiedThisRound.Add(id);
         s.pending = PendingDecision.AfterCard;
+        s.decisionsDue++;
         c.Changed(new TableChange(TableChangeKind.CardPlayed, id, card));
         return Step.Apply;
     }
@@ -77,6 +78,7 @@ internal static class PlayEvents
         s.thrownCards.Clear();
         s.emptiedThisRound.Remove(collector);
         s.pending = PendingDecision.AfterHit;
+        s.decisionsDue++;
         c.Changed(new TableChange(TableChangeKind.HitTaken, collector, Cards: cards, Other: hitter.Player));
         return Step.Apply;
     }

@@ -12,7 +12,7 @@ public sealed class TableModel
 {
     private const int MaxWaitingPerSender = 256;
     private readonly Dictionary<int, Queue<(byte Code, object? Content)>> _waiting = [];
-    private int _decidedAt = -1;
+    private int _decided;
 
     public TableState State { get; } = new();
 
@@ -59,14 +59,14 @@ public sealed class TableModel
         return outcomes;
     }
 
-    /// <summary>The master's decision once the flight that followed the last card or hit has ended; taken once per applied event.</summary>
+    /// <summary>The master's decision once the flight that followed the last card or hit has ended; taken once for each card and hit.</summary>
     public IReadOnlyList<TableRaise> Decide()
     {
-        if (_decidedAt == Applied)
+        if (_decided == State.decisionsDue)
             return [];
         var raises = MasterDecisions.Decide(State);
         if (raises.Count > 0)
-            _decidedAt = Applied;
+            _decided = State.decisionsDue;
         return raises;
     }
 

@@ -44,6 +44,9 @@ public sealed class TableState
     /// <summary>What the master decides next once the last card's flight has ended.</summary>
     public PendingDecision pending;
 
+    /// <summary>Counts the decisions that became due, so the master takes each one once.</summary>
+    public int decisionsDue;
+
     public int RankOf(int id) => ranks.GetValueOrDefault(id);
 
     public bool IsOffline(int id) => offlineSeats.Contains(id);
