@@ -43,7 +43,7 @@ internal sealed class SimRoom
     {
         var i = Lane(from.Id - 1);
         for (var j = 0; j < Devices.Count; j++)
-            if (j != i)
+            if (j != from.Id - 1)
                 _channels[i, j].Enqueue(new SimMessage(code, content, from.Id));
     }
 
