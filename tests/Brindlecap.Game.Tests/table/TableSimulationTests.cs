@@ -30,20 +30,24 @@ public sealed class TableSimulationTests(ITestOutputHelper output)
         Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(f => f.Seed).Take(10)));
     }
 
-    // Seeds that stuck (0, 3, 7), split (11, 13), threw (17, 30), lost or doubled a card (34, 35) or paid wrongly
-    // (6742, 7176) when the scene still took these decisions itself.
+    // Seeds that stuck (7, 11, 13), split (0, 12, 19), threw (3, 17, 24), lost or doubled a card (31, 34, 35)
+    // or paid wrongly (1288, 1404, 6742) when the scene still took these decisions itself.
     [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
     [InlineData(7)]
     [InlineData(11)]
     [InlineData(13)]
+    [InlineData(0)]
+    [InlineData(12)]
+    [InlineData(19)]
+    [InlineData(3)]
     [InlineData(17)]
-    [InlineData(30)]
+    [InlineData(24)]
+    [InlineData(31)]
     [InlineData(34)]
     [InlineData(35)]
+    [InlineData(1288)]
+    [InlineData(1404)]
     [InlineData(6742)]
-    [InlineData(7176)]
     public void A_seed_that_once_failed_ends_in_agreement(int seed)
     {
         var outcome = TableSimulation.Run(seed, Model);
