@@ -110,7 +110,7 @@ public sealed partial class PhotonManager
         StopSound(AudioManager.PLAY_ADD_CARD);
     }
 
-    private void FollowGameStarted()
+    private void handleGameStarted()
     {
         _startRaised = false;
         searchingPanel.SetActive(false);

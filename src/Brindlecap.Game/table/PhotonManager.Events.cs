@@ -66,7 +66,7 @@ public sealed partial class PhotonManager
                 StartCoroutine(distributeCards());
                 break;
             case TableChangeKind.GameStarted:
-                FollowGameStarted();
+                handleGameStarted();
                 break;
             case TableChangeKind.TurnNamed:
                 FollowTurnNamed(change.Player);

@@ -25,7 +25,8 @@ internal static class PlayEvents
         return Step.Apply;
     }
 
-    public static Step PushedCard(EventContext c, int[] content, int sender)
+    /// <summary>Records a played card and moves the turn on.</summary>
+    public static Step handlePushedCard(EventContext c, int[] content, int sender)
     {
         var s = c.State;
         var (card, id) = (content[0], content[1]);

@@ -105,7 +105,7 @@ public sealed class TableModel
         GAME_STARTED => SetupEvents.GameStarted(c, (int)content!),
         BOT_ADDED => SetupEvents.BotAdded(c, (string[])content!),
         PUSH_CARD => PlayEvents.PushCard(c, (int)content!),
-        PUSHED_CARD => PlayEvents.PushedCard(c, (int[])content!, sender),
+        PUSHED_CARD => PlayEvents.handlePushedCard(c, (int[])content!, sender),
         HIT_PLAYER => PlayEvents.HitPlayer(c, (int[])content!),
         SYCH_GAME_PLAYER_INDEX => PlayEvents.TurnIndex(c, (int)content!),
         ROUND_COMPLETE => RoundEvents.RoundComplete(c, (int)content!),
