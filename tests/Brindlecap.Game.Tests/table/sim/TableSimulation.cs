@@ -51,8 +51,12 @@ internal static class TableSimulation
             faults.Add("settle");
             detail += settle;
         }
+        // Every device here is honest: a refusal means the table misjudged one of them.
         if (staying.Any(d => d.Refusals.Count > 0))
+        {
+            faults.Add("refused");
             detail += "refused: " + string.Join(" / ", staying.SelectMany(d => d.Refusals).Take(3));
+        }
         return new SimOutcome(seed, table, faults, detail);
     }
 
