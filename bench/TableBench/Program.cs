@@ -5,6 +5,10 @@ using Brindlecap.Game.table;
 
 // Complete four-seat public matches per minute with headless devices against one room server process,
 // and the server's CPU and memory. Usage: TableBench [tables-in-parallel] [seconds] [server-dll]
+// Agreement under load: TableBench agree [tables] [limit-seconds] [server-dll] plays one match at every table at
+// once and checks that every table ends and that its devices end with one digest.
+if (args.Length > 0 && args[0] == "agree")
+    return AgreementRun.Run(args[1..]);
 var parallel = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 4;
 var seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
 var serverDll = args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDirectory, "../../../../../src/Brindlecap.RoomServer.Host/bin/Release/net10.0/brindlecap-room-server.dll");
@@ -74,3 +78,4 @@ Console.WriteLine($"complete 4-seat matches: {matches} ({matches / minutes:0.0} 
 Console.WriteLine($"room server: CPU {cpu:0.00} s ({100 * cpu / wall.Elapsed.TotalSeconds:0.0}% of one core), peak working set {peakServerMemory / 1048576.0:0.0} MB");
 Console.WriteLine($"this process (headless devices): CPU {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:0.0} s");
 server.Kill();
+return 0;

@@ -1,10 +1,10 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Brindlecap.Game.core;
 using Brindlecap.Game.progression;
 using Brindlecap.Game.practice;
 using Brindlecap.Game.table;
+using Brindlecap.Game.table.model;
 
 namespace Brindlecap.Automation;
 
@@ -98,7 +98,7 @@ public sealed class TableEventLog
         w.WriteEndArray();
         w.WriteStartObject("playerMemory");
         foreach (var (id, flags) in t.playerMemory.OrderBy(p => p.Key))
-            w.WriteString(id.ToString(System.Globalization.CultureInfo.InvariantCulture), Flags(flags));
+            w.WriteString(id.ToString(System.Globalization.CultureInfo.InvariantCulture), TableDigest.Flags(flags));
         w.WriteEndObject();
         w.WriteStartObject("ranks");
         foreach (var id in RankedIds(t))
@@ -110,26 +110,10 @@ public sealed class TableEventLog
         w.WriteEndObject();
     }
 
-    /// <summary>A short digest of what every device at the table must agree on.</summary>
-    public static string Digest(PhotonManager t)
-    {
-        var s = new StringBuilder();
-        s.Append(string.Join(',', t.gamePlayers)).Append('|').Append(t.gamePlayerIndex).Append('|');
-        foreach (var (id, hand) in t.gamePlayersCards.OrderBy(p => p.Key))
-            s.Append(id).Append(':').Append(string.Join(',', hand)).Append(';');
-        s.Append('|').Append(string.Join(';', Thrown(t).Select(x => $"{x.Card}/{x.Player}"))).Append('|');
-        foreach (var (id, flags) in t.playerMemory.OrderBy(p => p.Key))
-            s.Append(id).Append(':').Append(Flags(flags)).Append(';');
-        s.Append('|').Append(string.Join(';', RankedIds(t).Select(id => $"{id}={t.RankOf(id)}")));
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(s.ToString())))[..16].ToLowerInvariant();
-    }
+    /// <summary>A short digest of what every device at the table must agree on, as the table's model computes it.</summary>
+    public static string Digest(PhotonManager t) => t.Model.Digest;
 
-    private static IEnumerable<(int Card, int Player)> Thrown(PhotonManager t) =>
-        t.thrownCards.Select(c => (PhotonManager.getCardIndexFromPlayingCards(c.card.GetComponent<Card>()!), c.playerId));
+    private static IEnumerable<(int Card, int Player)> Thrown(PhotonManager t) => t.Model.State.thrownCards.Select(c => (c.Card, c.Player));
 
-    private static IEnumerable<int> RankedIds(PhotonManager t) =>
-        t.gamePlayerInfos.Keys.Where(id => t.RankOf(id) != 0).Order();
-
-    private static string Flags(Dictionary<Suit, bool> flags) =>
-        new(new[] { Suit.SPADE, Suit.HEART, Suit.CLUB, Suit.DIAMOND }.Select(s => flags.GetValueOrDefault(s, true) ? '1' : '0').ToArray());
+    private static IEnumerable<int> RankedIds(PhotonManager t) => t.Model.State.ranks.Keys.Order();
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Timing;
 using Brindlecap.Game.core;
+using Brindlecap.Game.table.model;
 using Brindlecap.Rooms;
 
 namespace Brindlecap.Game.table;
@@ -12,27 +13,34 @@ public sealed partial class PhotonManager
     /// <summary>Text of the on-screen debug log.</summary>
     public string debugLog = "";
 
+    /// <summary>The master starts the turn of a seat it plays: the timer's turn and the delayed move.</summary>
+    private void StartBotMove(int id)
+    {
+        turnManager?.BeginTurn();
+        StartCoroutine(Model.State.thrownCards.Count == 0 ? moveRandomCardOnline(id) : moveCardbasedOnThrownCardOnline(id));
+    }
+
     /// <summary>A bot's opening card after its thinking time.</summary>
     public IEnumerator moveRandomCardOnline(int playerId)
     {
         yield return Wait.Seconds(BotDelay());
-        if (BotHandFor(playerId) is { } hand && thrownCards.Count == 0)
-            RaiseAll(PUSHED_CARD, new[] { getRandomCardOnline(hand, playerId), playerId });
+        if (BotHandFor(playerId) is { } hand && Model.State.thrownCards.Count == 0)
+            RaiseSeatCard(getRandomCardOnline(hand, playerId), playerId);
     }
 
     /// <summary>A bot's following card after its thinking time.</summary>
     public IEnumerator moveCardbasedOnThrownCardOnline(int playerId)
     {
         yield return Wait.Seconds(BotDelay());
-        if (BotHandFor(playerId) is { } hand && thrownCards.Count > 0)
-            RaiseAll(PUSHED_CARD, new[] { getSpecificCardOnline(hand, playerId), playerId });
+        if (BotHandFor(playerId) is { } hand && Model.State.thrownCards.Count > 0)
+            RaiseSeatCard(getSpecificCardOnline(hand, playerId), playerId);
     }
 
     public int getRandomCardOnline(List<int> playerCards, int playerId) =>
         BotRules.getRandomCardOnline(playerCards, playerId, gamePlayers, gamePlayersCards, playerMemory, World.Random);
 
     public int getSpecificCardOnline(List<int> playerCards, int playerId) =>
-        BotRules.getSpecificCardOnline(playerCards, playerId, getCardIndexFromPlayingCards(CardOf(thrownCards[0].card)), gamePlayers, playerMemory);
+        BotRules.getSpecificCardOnline(playerCards, playerId, Model.State.thrownCards[0].Card, gamePlayers, playerMemory);
 
     /// <summary>Shows a newly seated bot in the seat the rotation gives its position.</summary>
     public void SetBotNameAndAvatars(NetPlayer player, int avatarId)
@@ -51,7 +59,7 @@ public sealed partial class PhotonManager
         if (IsGameOver || !isPlayerTurn || playerCards.Count == 0)
             return;
         debugLog += MultiplayerTexts.DoingAutoMove;
-        int? follow = thrownCardTemp != null && thrownCards.Count > 0 ? getCardIndexFromPlayingCards(CardOf(thrownCards[0].card)) : null;
+        int? follow = Model.State.thrownCards.Count > 0 ? Model.State.thrownCards[0].Card : null;
         var card = BotRules.AutoMoveCard(playerCards, follow);
         if (InstantiatedCard(card) is not { } node)
             return;
@@ -64,19 +72,20 @@ public sealed partial class PhotonManager
         instantiatedCards.Find(n => !n.IsDestroyed && getCardIndexFromPlayingCards(CardOf(n)) == cardIndex);
 
     /// <summary>The cards the local player may play now.</summary>
-    public List<int> PlayableCards()
-    {
-        if (thrownCards.Count == 0)
-            return [.. playerCards];
-        var led = Deck.SuitOf(getCardIndexFromPlayingCards(CardOf(thrownCards[0].card)));
-        var follow = playerCards.FindAll(c => Deck.SuitOf(c) == led);
-        return follow.Count > 0 ? follow : [.. playerCards];
-    }
+    public List<int> PlayableCards() => Model.State.PlayableCards(joinedPlayerId);
 
     // A bot moves only while it is still to move and holds cards; a master change or a finish may have moved the turn on.
     private List<int>? BotHandFor(int playerId) =>
-        !IsGameOver && IsMaster && gamePlayers.Count > 0 && gamePlayers[gamePlayerIndex] == playerId && !isHitPlayer
-        && gamePlayersCards.TryGetValue(playerId, out var hand) && hand.Count > 0 ? hand : null;
+        IsMaster && _seatCardOut != playerId && MasterDecisions.SeatMayMove(Model.State, playerId) ? gamePlayersCards[playerId] : null;
+
+    // One card per turn: a second move started for the same turn waits for the first card to come back, and then finds the turn gone.
+    private int _seatCardOut = NO_PLAYER;
+
+    private void RaiseSeatCard(int card, int playerId)
+    {
+        _seatCardOut = playerId;
+        RaiseAll(PUSHED_CARD, new[] { card, playerId });
+    }
 
     private float BotDelay()
     {

@@ -14,11 +14,13 @@ public sealed partial class PhotonManager
     public UiImage? currentLoader;
 
     /// <summary>The master starts the game: seat order, every hand, the start and the first turn.</summary>
-    public void startGame()
+    /// <param name="seats">The seats to deal to; the waiting room's seats when none are given.</param>
+    public void startGame(IReadOnlyList<int>? seats = null)
     {
         // A start already raised is on its way back; a second press must not deal twice.
-        if (IsGameStarted || _startRaised || !IsMaster)
+        if ((IsGameStarted && !IsGameOver) || _startRaised || !IsMaster)
             return;
+        var order = (seats ?? gamePlayers).ToArray();
         if (!isBotsAdded)
             maxPlayers = (byte)network.PlayerList.Count;
         if (maxPlayers < 2)
@@ -33,29 +35,33 @@ public sealed partial class PhotonManager
         if (maxPlayers == 2)
             TOTAL_CARDS = World.Random.Range(39, 46);
         CloseRoom();
-        sychGamePlayers();
-        if (gamePlayers.Count <= 1)
+        sychGamePlayers(order);
+        if (order.Length <= 1)
         {
             _log.LogInformation(MultiplayerTexts.NotEnoughPlayers);
             return;
         }
         _startRaised = true;
-        var first = shuffleAndSendPlayerCards();
+        var first = shuffleAndSendPlayerCards(order);
         RaiseAll(GAME_STARTED, first);
-        RaiseAll(PUSH_CARD, gamePlayers[first]);
+        RaiseAll(PUSH_CARD, order[first]);
     }
 
-    public void sychGamePlayers()
+    public void sychGamePlayers() => sychGamePlayers([.. gamePlayers]);
+
+    private void sychGamePlayers(int[] order)
     {
         if (IsMaster)
-            RaiseAll(SYCH_GAME_PLAYERS_ARRAY, gamePlayers.ToArray());
+            RaiseAll(SYCH_GAME_PLAYERS_ARRAY, order);
     }
 
     /// <summary>Deals round-robin over the seats until the total is reached, then sends each hand with its owner first.</summary>
     /// <returns>The seat holding card 0; the turn position itself changes only when the start is announced, as on every device.</returns>
-    public int shuffleAndSendPlayerCards()
+    public int shuffleAndSendPlayerCards() => shuffleAndSendPlayerCards([.. gamePlayers]);
+
+    private int shuffleAndSendPlayerCards(int[] order)
     {
-        var seats = Math.Min(maxPlayers, (byte)gamePlayers.Count);
+        var seats = Math.Min(maxPlayers, order.Length);
         var buffers = new[] { player1, player2, player3, player4, player5 };
         var dealt = TrickRules.Deal(seats, TOTAL_CARDS, World.Random);
         var first = 0;
@@ -68,7 +74,7 @@ public sealed partial class PhotonManager
         for (var k = 0; k < seats; k++)
         {
             var hand = buffers[k];
-            hand.Insert(0, gamePlayers[k]);
+            hand.Insert(0, order[k]);
             RaiseAll(SEND_PLAYER_CARDS, hand.ToArray());
             if (hand.Skip(1).Contains(0))
                 first = k;
@@ -104,12 +110,9 @@ public sealed partial class PhotonManager
         StopSound(AudioManager.PLAY_ADD_CARD);
     }
 
-    private string? handleGameStarted(int index)
+    private void handleGameStarted()
     {
-        if (index < 0 || index >= gamePlayers.Count)
-            return "first turn position outside the table";
-        IsGameOver = false;
-        lostPlayerIndex = gamePlayers.Count;
+        _startRaised = false;
         searchingPanel.SetActive(false);
         sharePanel.SetActive(false);
         StopSound(AudioManager.PLAY_TICK);
@@ -120,15 +123,11 @@ public sealed partial class PhotonManager
             top.profileAnim.enabled = false;
             top.name.text = "";
         }
-        IsGameStarted = true;
-        _matchSeats = [.. gamePlayers];
-        gamePlayerIndex = index;
         chatButton.SetActive(true);
         if (maxPlayers == 2)
             Toast(MultiplayerTexts.TwoPlayerDeal);
         thrownCards = [];
         SetPlayerViews();
-        return null;
     }
 
     /// <summary>The ring of the player to move empties as the turn's time runs out; a label shows the seconds.</summary>

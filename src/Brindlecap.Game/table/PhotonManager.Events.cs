@@ -1,12 +1,13 @@
 using Brindlecap.Game.device;
+using Brindlecap.Game.table.model;
+using Brindlecap.Rooms;
 using Microsoft.Extensions.Logging;
 
 namespace Brindlecap.Game.table;
 
 /// <summary>
-/// Room events 100–115: who may raise each, what its content must look like, and what a device does
-/// when one arrives. Anything from a sender the code does not allow, or with content of the wrong shape,
-/// is dropped with a log line and changes nothing.
+/// Room events reach the table's model, which refuses or applies them; the screen then follows each change the
+/// model reports, and the events the model answers with are raised to every participant, this device included.
 /// </summary>
 public sealed partial class PhotonManager
 {
@@ -20,160 +21,89 @@ public sealed partial class PhotonManager
     {
         if (code < SYCH_GAME_PLAYERS_ARRAY || code > BOT_ADDED)
             return;
-        if (Refuse(code, content, senderId) is { } reason)
-        {
-            _log.LogWarning("Dropped event {Code} from {Sender}: {Reason}", code, senderId, reason);
-            EventDropped?.Invoke(code, senderId, content, reason);
-            return;
-        }
-        if (Apply(code, content, senderId) is { } late)
-        {
-            _log.LogWarning("Dropped event {Code} from {Sender}: {Reason}", code, senderId, late);
-            EventDropped?.Invoke(code, senderId, content, late);
-            return;
-        }
-        EventApplied?.Invoke(code, senderId, content, false);
+        if (code == OFFLINE_EVENT)
+            _log.LogInformation("Offline event from {Sender}", senderId);
+        FollowOutcomes(Model.Receive(code, content, senderId, network.CurrentRoom?.MasterClientId ?? 0));
     }
 
-    /// <summary>Why the sender may not raise this event, or why its content is unusable; null when it may be applied.</summary>
-    private string? Refuse(byte code, object? content, int sender)
+    private void FollowOutcomes(IReadOnlyList<TableOutcome> outcomes)
     {
-        var master = network.CurrentRoom?.MasterClientId ?? 0;
-        var fromMaster = sender == master;
-        switch (code)
+        foreach (var outcome in outcomes)
         {
-            case SYCH_GAME_PLAYERS_ARRAY or SEND_PLAYER_CARDS or HIT_PLAYER:
-                return !fromMaster ? "only the master raises it" : content is int[] { Length: > 0 } ? null : "content is not an id list";
-            case GAME_STARTED or ROUND_COMPLETE:
-                return !fromMaster ? "only the master raises it" : content is int ? null : "content is not a number";
-            case MULTIPLE_PLAYERS_FINISHED:
-                return !fromMaster ? "only the master raises it" : content is int[] { Length: 2 } ? null : "content is not two ids";
-            case BOT_ADDED:
-                return !fromMaster ? "only the master raises it" : content is string[] { Length: 3 } ? null : "content is not three texts";
-            case PUSH_CARD or SYCH_GAME_PLAYER_INDEX:
-                if (content is not int)
-                    return "content is not a number";
-                return fromMaster || (sender == lastPlayedPlayer && gamePlayers.Contains(sender)) ? null
-                    : "only the master or the device holding the turn raises it";
-            case PUSHED_CARD:
-                if (content is not int[] { Length: 2 } card)
-                    return "content is not [card, player]";
-                return isOfflinePlayer(card[1]) ? (fromMaster ? null : "only the master plays a bot's card")
-                    : sender == card[1] ? null : "a device plays only its own player's card";
-            case GAME_OVER:
-                if (content is not int[] { Length: 2 } over)
-                    return "content is not two ids";
-                return sender == over[0] || fromMaster ? null : "only the finishing player's device or the master raises it";
-            case PLAYER_FINISHED_FIRST:
-                if (content is not int finished)
-                    return "content is not a number";
-                return isOfflinePlayer(finished) ? (fromMaster ? null : "only the master finishes a bot")
-                    : sender == finished ? null : "a device finishes only its own player";
-            case SEND_MESSAGE:
-                return content is string ? null : "content is not a text";
-            case IS_DRAW or GAME_DRAW:
-                // Nothing at this table raises the draw check, so a draw from a peer would end the game on its word alone.
-                return "the draw check is not raised at this table";
-            default:
-                _log.LogInformation("Offline event from {Sender}", sender);
-                return "only logged";
+            if (!outcome.Applied && outcome.Code == TableCodes.LEFT_ROOM)
+                continue;
+            if (!outcome.Applied)
+            {
+                _log.LogWarning("Dropped event {Code} from {Sender}: {Reason}", outcome.Code, outcome.Sender, outcome.Refused);
+                EventDropped?.Invoke(outcome.Code, outcome.Sender, outcome.Content, outcome.Refused!);
+                continue;
+            }
+            foreach (var change in outcome.Changes)
+                Follow(change);
+            if (outcome.Code == PUSH_CARD && outcome.Changes.Count == 0 && !IsGameOver)
+                _log.LogInformation(MultiplayerTexts.LastPlayedAgain);
+            foreach (var raise in outcome.Raises)
+                RaiseAll(raise.Code, raise.Content);
+            if (outcome.Code != TableCodes.LEFT_ROOM)
+                EventApplied?.Invoke(outcome.Code, outcome.Sender, outcome.Content, outcome.Sender == joinedPlayerId && outcome.Code == PUSHED_CARD);
         }
     }
 
-    /// <summary>Applies an accepted event; a reason when the table's state rules it out.</summary>
-    private string? Apply(byte code, object? content, int sender)
+    /// <summary>The screen, sounds and the master's duties that follow one change of the table.</summary>
+    private void Follow(TableChange change)
     {
-        switch (code)
+        switch (change.Kind)
         {
-            case SYCH_GAME_PLAYERS_ARRAY:
-                return handleSyncPlayers((int[])content!);
-            case SEND_PLAYER_CARDS:
-                return handlePlayerCards((int[])content!);
-            case PUSH_CARD:
-                handlePushCard((int)content!);
-                return null;
-            case PUSHED_CARD:
-                return handleRemotePushedCard((int[])content!);
-            case GAME_STARTED:
-                return handleGameStarted((int)content!);
-            case HIT_PLAYER:
-                return handleHitPlayer((int[])content!);
-            case ROUND_COMPLETE:
-                return handleRoundComplete((int)content!);
-            case GAME_OVER:
-                return handleGameOverEvent((int[])content!);
-            case PLAYER_FINISHED_FIRST:
-                return handlePlayerFinished((int)content!);
-            case SEND_MESSAGE:
-                ChatMessage((string)content!, sender);
-                return null;
-            case SYCH_GAME_PLAYER_INDEX:
-                var index = (int)content!;
-                if (index < 0 || index >= gamePlayers.Count)
-                    return "turn position outside the table";
-                gamePlayerIndex = index;
-                return null;
-            case MULTIPLE_PLAYERS_FINISHED:
-                return handleMultiplePlayersFinished((int[])content!);
-            case BOT_ADDED:
-                return handleBotAdded((string[])content!);
+            case TableChangeKind.SeatsSynced:
+                if (ResultsShown)
+                    ResetMatch();
+                gameOverView.SetActive(false);
+                break;
+            case TableChangeKind.HandDealt when change.Player == joinedPlayerId:
+                playerCards.Clear();
+                playerCards.AddRange(change.Cards!);
+                playerCards.Sort();
+                StartCoroutine(distributeCards());
+                break;
+            case TableChangeKind.GameStarted:
+                handleGameStarted();
+                break;
+            case TableChangeKind.TurnNamed:
+                FollowTurnNamed(change.Player);
+                break;
+            case TableChangeKind.CardPlayed:
+                FollowCardPlayed(change.Player, change.Card);
+                break;
+            case TableChangeKind.HitTaken:
+                FollowHit(change.Player);
+                break;
+            case TableChangeKind.RoundCompleted:
+                FollowRoundComplete(change.Other == 1);
+                break;
+            case TableChangeKind.PlayerFinished:
+                FollowFinish(change);
+                break;
+            case TableChangeKind.GameOver:
+                FollowGameOver(change);
+                break;
+            case TableChangeKind.BotSeated:
+                FollowBotSeated(change.Player, change.Text!, change.Other);
+                break;
+            case TableChangeKind.Chat:
+                ChatMessage(change.Text!, change.Player);
+                break;
+            // Named already and still to move: the master plays the seat's card from here.
+            case TableChangeKind.SeatLeft when change.Other == 1 && IsMaster:
+                StartBotMove(change.Player);
+                break;
         }
-        return null;
     }
 
-    private string? handleSyncPlayers(int[] ids)
+    private void FollowTurnNamed(int id)
     {
-        if (ids.Length > 5 || ids.Distinct().Count() != ids.Length)
-            return "seat list is not distinct ids";
-        // The master deals again after the results: this device clears its finished match first.
-        if (ResultsShown)
-            ResetMatch();
-        gameOverView.SetActive(false);
-        gamePlayers = [.. ids];
-        foreach (var id in ids)
-            playerMemory.TryAdd(id, NewSuitMemory());
-        return null;
-    }
-
-    private string? handlePlayerCards(int[] content)
-    {
-        var owner = content[0];
-        var cards = content[1..];
-        if (gamePlayersCards.ContainsKey(owner))
-            return "that hand was dealt already";
-        if (!gamePlayers.Contains(owner) || cards.Any(c => c is < 0 or > 51) || cards.Distinct().Count() != cards.Length
-            || gamePlayersCards.Values.Any(h => h.Intersect(cards).Any()))
-            return "hand is not of distinct free cards for a seated player";
-        var list = new List<int>(cards);
-        if (owner == joinedPlayerId)
-            playerCards.AddRange(cards);
-        list.Sort();
-        gamePlayersCards[owner] = list;
-        if (owner == joinedPlayerId)
-        {
-            playerCards.Sort();
-            StartCoroutine(distributeCards());
-        }
-        return null;
-    }
-
-    private void handlePushCard(int id)
-    {
-        if (IsGameOver)
-            return;
+        _seatCardOut = NO_PLAYER;
         if (currentLoader != null)
             currentLoader.fillAmount = 1f;
-        if (id == lastPlayedPlayer)
-        {
-            _log.LogInformation(MultiplayerTexts.LastPlayedAgain);
-            return;
-        }
-        if (!gamePlayers.Contains(id))
-        {
-            _log.LogInformation("Turn announced for {Id}, who is not in play", id);
-            return;
-        }
-        lastPlayedPlayer = id;
         currentLoader = gamePlayerInfos.TryGetValue(id, out var info) ? info.playerLoader : null;
         if (id == joinedPlayerId)
         {
@@ -192,26 +122,19 @@ public sealed partial class PhotonManager
         }
         else if (IsMaster && isOfflinePlayer(id))
         {
-            turnManager?.BeginTurn();
-            StartCoroutine(thrownCards.Count == 0 ? moveRandomCardOnline(id) : moveCardbasedOnThrownCardOnline(id));
+            StartBotMove(id);
         }
     }
 
-    private string? handleBotAdded(string[] content)
+    private void FollowBotSeated(int id, string name, int avatarId)
     {
-        if (!int.TryParse(content[0], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var id)
-            || id < OFFLINE_PLAYER2_ID || id >= 0 || gamePlayers.Contains(id) || gamePlayers.Count >= maxPlayers)
-            return "bot id is not a free bot id, or the table is full";
-        int.TryParse(content[2], System.Globalization.CultureInfo.InvariantCulture, out var avatarId);
         isBotsAdded = true;
-        gamePlayers.Add(id);
-        var handle = new Rooms.NetPlayer(id, content[1], isLocal: true);
+        var handle = new NetPlayer(id, name, isLocal: true);
         offlinePlayers.Add(handle);
         PlaySound(AudioManager.PLAY_PLAYER_JOINED);
         SetBotNameAndAvatars(handle, avatarId);
         if (IsMaster && gamePlayers.Count >= maxPlayers)
             startGame();
-        return null;
     }
 
     /// <summary>A chat message at the sender's seat; the chat itself comes later, the bubble is here already.</summary>

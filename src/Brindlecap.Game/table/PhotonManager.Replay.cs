@@ -9,7 +9,6 @@ namespace Brindlecap.Game.table;
 /// <summary>Replaying: a new table of the same kind, or a new deal for the seats of a finished table in the same room.</summary>
 public sealed partial class PhotonManager
 {
-    private List<int> _matchSeats = [];
     private bool _startRaised;
 
     /// <summary>The results view's replay: a private table deals again in its room, a public one opens a new table.</summary>
@@ -41,12 +40,11 @@ public sealed partial class PhotonManager
     {
         if (!CanAffordReplay())
             return;
-        var seats = _matchSeats.Where(StillSeated).ToList();
+        var seats = Model.State.matchSeats.Where(StillSeated).ToList();
         if (!IsMaster || !ResultsShown || seats.Count <= 1)
             return;
         ResetMatch();
-        gamePlayers = seats;
-        startGame();
+        startGame(seats);
     }
 
     /// <summary>The replay's coin check: the balance must cover the bet, otherwise the player goes back to the menu.</summary>
@@ -85,9 +83,6 @@ public sealed partial class PhotonManager
         hitCardLocations.Clear();
         thrownCard = thrownCardTemp = userTouchedCard = null;
         playerCards.Clear();
-        gamePlayersCards.Clear();
-        playerMemory.Clear();
-        _ranks.Clear();
         foreach (var info in gamePlayerInfos.Values)
         {
             info.rank = 0;
@@ -95,15 +90,10 @@ public sealed partial class PhotonManager
         }
         if (currentLoader != null)
             currentLoader.fillAmount = 1f;
-        ResultsShown = IsGameStarted = IsGameOver = IsUserFinished = isPlayerTurn = isRoundComplete = isHitPlayer = isCardDistributed = false;
+        ResultsShown = IsUserFinished = isPlayerTurn = isRoundComplete = isCardDistributed = false;
         _startRaised = false;
         shouldDestroyCard = shouldAnimateRemoveCard = true;
-        winPlayerIndex = 1;
-        lostPlayerIndex = maxPlayers;
-        firstFinishedPlayer = 0;
         wonCoins = 0;
-        lastPlayedPlayer = NO_PLAYER;
-        hitPlayerId = -1;
         TOTAL_CARDS = 52;
         foreach (var panel in new[] { gameOverView, winView, winParticle, continuePanel, pushButton, glow })
             panel.SetActive(false);

@@ -3,6 +3,7 @@ using Brindlecap.Game.content;
 using Brindlecap.Game.device;
 using Brindlecap.Game.menu;
 using Brindlecap.Game.progression;
+using Brindlecap.Game.table.model;
 using Microsoft.Extensions.Logging;
 
 namespace Brindlecap.Game.table;
@@ -35,101 +36,66 @@ public sealed partial class PhotonManager
 
     private LeaderBoardManager? Board => LeaderBoardManager.getInstance();
 
+    /// <summary>Shows the rank the table gave a player in that player's seat record.</summary>
     public void setPlayerRank(int playerId)
     {
-        if (RankOf(playerId) != 0)
-            return;
-        SetRank(playerId, winPlayerIndex);
-        if (!isAnybodyAlreadyFinished)
-            winPlayerIndex++;
-    }
-
-    public void setLeftPlayerRank(int playerId)
-    {
-        SetRank(playerId, lostPlayerIndex);
-        lostPlayerIndex--;
-    }
-
-    /// <summary>Rank of a seated player; 0 until ranked.</summary>
-    public int RankOf(int playerId) => gamePlayerInfos.TryGetValue(playerId, out var info) ? info.rank : _ranks.GetValueOrDefault(playerId);
-
-    private readonly Dictionary<int, int> _ranks = [];
-
-    private void SetRank(int playerId, int rank)
-    {
-        _ranks[playerId] = rank;
         if (gamePlayerInfos.TryGetValue(playerId, out var info))
-            info.rank = rank;
+            info.rank = RankOf(playerId);
     }
 
-    /// <summary>The local hand is empty at the end of a round: the finish is announced and paid.</summary>
-    private void LocalPlayerFinished()
+    /// <summary>Rank of a player; 0 until ranked.</summary>
+    public int RankOf(int playerId) => Model.State.RankOf(playerId);
+
+    /// <summary>A player emptied the hand: medal and celebration at the seat; the local player is paid and raises the news.</summary>
+    private void FollowFinish(TableChange finish)
     {
-        IsUserFinished = true;
-        quitButtonLabel.text = MultiplayerTexts.QuitButtonFinished;
-        menuQuitLabel.text = MultiplayerTexts.QuitButtonFinished;
-        winView.SetActive(true);
-        winParticle.SetActive(true);
-        var bet = Bet;
-        if (gamePlayers.Count != 2)
+        var id = finish.Player;
+        setPlayerRank(id);
+        if (id == joinedPlayerId)
+            isPlayerTurn = false;
+        if (id == joinedPlayerId && !IsUserFinished)
         {
-            var racing = gamePlayers.Count;
-            RaiseAll(PLAYER_FINISHED_FIRST, joinedPlayerId);
-            rewardPlayer(racing == 4 ? 2 * bet : bet);
-            givePlayerXp(racing == 4 ? Board?.WIN_MATCH_XP ?? 0 : Board?.WIN_MATCH_XP_2 ?? 0);
-            Invoke(ShowContinueDialog, 2f);
-            return;
+            IsUserFinished = true;
+            quitButtonLabel.text = MultiplayerTexts.QuitButtonFinished;
+            menuQuitLabel.text = MultiplayerTexts.QuitButtonFinished;
+            winView.SetActive(true);
+            winParticle.SetActive(true);
+            rewardPlayer(Settlement.FinishCoins(finish.Racing, maxPlayers, Bet));
+            // The last two racing: the XP of this finish comes with the end of the match.
+            if (finish.Racing > 2)
+            {
+                givePlayerXp(Xp(Settlement.FinishXp(finish.Racing, maxPlayers, finish.Other == 0)));
+                Invoke(ShowContinueDialog, 2f);
+            }
         }
-        IsGameOver = true;
-        rewardPlayer(maxPlayers == 4 ? bet / 2 : 2 * bet);
+        if (finish.Racing > 2)
+            CelebrateFinish(id);
+    }
+
+    /// <summary>The match is over: XP for the local player when it was one of the last two, then the results.</summary>
+    private void FollowGameOver(TableChange over)
+    {
+        var (last, finisher) = (over.Player, over.Other);
+        var nobodyBefore = over.Text == "first";
+        var byBot = isOfflinePlayer(finisher);
+        setPlayerRank(last);
+        if (finisher == joinedPlayerId)
+            givePlayerXp(Xp(Settlement.FinishXp(2, maxPlayers, nobodyBefore)));
+        if (last == joinedPlayerId)
+            givePlayerXp(Xp(Settlement.LastXp(maxPlayers, nobodyBefore, byBot)));
         pushButton.SetActive(false);
         glow.SetActive(false);
-        RaiseAll(GAME_OVER, new[] { joinedPlayerId, gamePlayers.First(id => id != joinedPlayerId) });
+        isPlayerTurn = false;
+        showGameOver();
     }
 
-    private string? handleGameOverEvent(int[] content)
+    private int Xp(XpTier tier) => tier switch
     {
-        var (a, b) = (content[0], content[1]);
-        if (ResultsShown || a == b)
-            return "the match is decided already";
-        IsGameOver = true;
-        var board = Board;
-        if (a == joinedPlayerId || b == joinedPlayerId)
-        {
-            var local = a == joinedPlayerId;
-            var xp = maxPlayers == 4 ? (local ? board?.WIN_MATCH_XP_3 : board?.WIN_MATCH_XP_4)
-                : firstFinishedPlayer == 0 ? (local ? board?.WIN_MATCH_XP : board?.WIN_MATCH_XP_2)
-                : (local ? board?.WIN_MATCH_XP_2 : board?.WIN_MATCH_XP_3);
-            givePlayerXp(xp ?? 0);
-        }
-        setPlayerRank(a);
-        setPlayerRank(b);
-        if (b != joinedPlayerId)
-            winPlayerIndex++;
-        else
-        {
-            pushButton.SetActive(false);
-            glow.SetActive(false);
-        }
-        showGameOver();
-        return null;
-    }
-
-    private string? handleMultiplePlayersFinished(int[] content)
-    {
-        var (f, b) = (content[0], content[1]);
-        if (ResultsShown)
-            return "the match is decided already";
-        IsGameOver = true;
-        // A local finisher was already awarded when its own finish was announced.
-        if (f == joinedPlayerId && !IsUserFinished)
-            givePlayerXp(Board?.WIN_MATCH_XP ?? 0);
-        if (b == joinedPlayerId)
-            givePlayerXp(Board?.WIN_MATCH_XP_3 ?? 0);
-        setPlayerRank(b);
-        showGameOver();
-        return null;
-    }
+        XpTier.First => Board?.WIN_MATCH_XP ?? 0,
+        XpTier.Second => Board?.WIN_MATCH_XP_2 ?? 0,
+        XpTier.Third => Board?.WIN_MATCH_XP_3 ?? 0,
+        _ => Board?.WIN_MATCH_XP_4 ?? 0,
+    };
 
     private void CelebrateFinish(int playerId)
     {
@@ -171,9 +137,7 @@ public sealed partial class PhotonManager
         }
         foreach (var buffer in new[] { player1, player2, player3, player4, player5 })
             buffer.Clear();
-        playerMemory.Clear();
         playerCards.Clear();
-        gamePlayersCards.Clear();
         if (Mode == GameMode.CREATE_ROOM && IsMaster)
             ShareButton.SetActive(false);
         // At a private table only the master can deal again; the others get the new deal when it comes.

@@ -258,6 +258,7 @@ public sealed partial class PhotonManager
             // Bots already sit here: the leaver's seat is kept and played as one of them.
             CancelInvoke(nameof(AddOfflinePlayers));
             offlinePlayers.Add(new NetPlayer(player.ID, player.NickName, isLocal: true));
+            Model.SeatLeft(player.ID, joinedPlayerId);
             AddOfflinePlayers();
             return;
         }
@@ -290,11 +291,7 @@ public sealed partial class PhotonManager
             return;
         offlinePlayers.Add(new NetPlayer(player.ID, getPlayerName(player.ID), isLocal: true));
         _log.LogInformation("Player {Id} left; the seat is played as a bot", player.ID);
-        if (IsMaster && gamePlayers.Count > 0 && gamePlayers[gamePlayerIndex % gamePlayers.Count] == player.ID && !isHitPlayer)
-        {
-            lastPlayedPlayer = NO_PLAYER;
-            RaiseAll(PUSH_CARD, player.ID);
-        }
+        FollowOutcomes(Model.SeatLeft(player.ID, network.CurrentRoom?.MasterClientId ?? 0));
     }
 
     private void OnMasterClientSwitched(NetPlayer newMaster)

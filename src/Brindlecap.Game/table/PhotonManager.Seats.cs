@@ -100,7 +100,7 @@ public sealed partial class PhotonManager
             bubble.enabled = true;
         locationLeft.SetActive(true);
         localProfilePic.node.SetActive(true);
-        foreach (var (id, rank) in _ranks)
+        foreach (var (id, rank) in Model.State.ranks)
             if (gamePlayerInfos.TryGetValue(id, out var ranked))
                 ranked.rank = rank;
         for (var i = 0; i < maxPlayers; i++)
@@ -121,7 +121,7 @@ public sealed partial class PhotonManager
             view.playerCardLocation.SetActive(true);
             var name = getPlayerName(id);
             gamePlayerInfos[id] = new GamePlayerInfo(name, view.loader, view.pic, view.playerLocation, view.playerCardLocation,
-                view.disconnectUI, view.chatMessageUI, view.medalUI) { rank = _ranks.GetValueOrDefault(id) };
+                view.disconnectUI, view.chatMessageUI, view.medalUI) { rank = RankOf(id) };
             view.name.text = name;
             view.profileAnim.enabled = false;
             view.pic.node.SetActive(true);

@@ -2,6 +2,7 @@ using Brindlecap.Engine.Scene;
 using Brindlecap.Game.core;
 using Brindlecap.Game.device;
 using Brindlecap.Game.menu;
+using Brindlecap.Game.table.model;
 using Brindlecap.Rooms;
 using Microsoft.Extensions.Logging;
 
@@ -14,27 +15,27 @@ namespace Brindlecap.Game.table;
 /// </summary>
 public sealed partial class PhotonManager : Component
 {
-    public const byte SYCH_GAME_PLAYERS_ARRAY = 100;
-    public const byte SEND_PLAYER_CARDS = 101;
-    public const byte PUSH_CARD = 102;
-    public const byte PUSHED_CARD = 103;
-    public const byte GAME_STARTED = 104;
-    public const byte HIT_PLAYER = 105;
-    public const byte ROUND_COMPLETE = 106;
-    public const byte GAME_OVER = 107;
-    public const byte PLAYER_FINISHED_FIRST = 108;
-    public const byte IS_DRAW = 109;
-    public const byte GAME_DRAW = 110;
-    public const byte SEND_MESSAGE = 111;
-    public const byte OFFLINE_EVENT = 112;
-    public const byte SYCH_GAME_PLAYER_INDEX = 113;
-    public const byte MULTIPLE_PLAYERS_FINISHED = 114;
-    public const byte BOT_ADDED = 115;
+    public const byte SYCH_GAME_PLAYERS_ARRAY = TableCodes.SYCH_GAME_PLAYERS_ARRAY;
+    public const byte SEND_PLAYER_CARDS = TableCodes.SEND_PLAYER_CARDS;
+    public const byte PUSH_CARD = TableCodes.PUSH_CARD;
+    public const byte PUSHED_CARD = TableCodes.PUSHED_CARD;
+    public const byte GAME_STARTED = TableCodes.GAME_STARTED;
+    public const byte HIT_PLAYER = TableCodes.HIT_PLAYER;
+    public const byte ROUND_COMPLETE = TableCodes.ROUND_COMPLETE;
+    public const byte GAME_OVER = TableCodes.GAME_OVER;
+    public const byte PLAYER_FINISHED_FIRST = TableCodes.PLAYER_FINISHED_FIRST;
+    public const byte IS_DRAW = TableCodes.IS_DRAW;
+    public const byte GAME_DRAW = TableCodes.GAME_DRAW;
+    public const byte SEND_MESSAGE = TableCodes.SEND_MESSAGE;
+    public const byte OFFLINE_EVENT = TableCodes.OFFLINE_EVENT;
+    public const byte SYCH_GAME_PLAYER_INDEX = TableCodes.SYCH_GAME_PLAYER_INDEX;
+    public const byte MULTIPLE_PLAYERS_FINISHED = TableCodes.MULTIPLE_PLAYERS_FINISHED;
+    public const byte BOT_ADDED = TableCodes.BOT_ADDED;
 
     public const int ROOM_ID_DOESNT_EXISTS = -1;
     public const int OFFLINE_PLAYER1_ID = -999;
-    public const int OFFLINE_PLAYER2_ID = -998;
-    public const int NO_PLAYER = -98888;
+    public const int OFFLINE_PLAYER2_ID = TableCodes.OFFLINE_PLAYER2_ID;
+    public const int NO_PLAYER = TableCodes.NO_PLAYER;
     public const string GAME_STARTING = "Starting the game...\nPlease wait";
     public const float CARD_VERTICAL_OFFSET = HandColumn.Step;
     public const float OFFSET_MOVEMENT = HandColumn.SelectionOffset;
@@ -47,19 +48,22 @@ public sealed partial class PhotonManager : Component
     public int TOTAL_CARDS = 52;
     public float cardScale = 0.66f;
 
+    /// <summary>The table's state and every decision that changes it; the fields below forward to it.</summary>
+    public TableModel Model { get; } = new();
+
     // Seats and turn position.
-    public List<int> gamePlayers = [];
-    public int gamePlayerIndex;
+    public List<int> gamePlayers { get => Model.State.gamePlayers; set => Model.State.gamePlayers = value; }
+    public int gamePlayerIndex => Model.State.gamePlayerIndex;
     public byte maxPlayers = 4;
-    public int joinedPlayerId;
-    public int firstFinishedPlayer;
-    public int lastPlayedPlayer = NO_PLAYER;
-    public int hitPlayerId = -1;
+    public int joinedPlayerId { get => Model.LocalId; set => Model.LocalId = value; }
+    public int firstFinishedPlayer => Model.State.firstFinishedPlayer;
+    public int lastPlayedPlayer => Model.State.lastPlayedPlayer;
+    public int hitPlayerId => Model.State.hitPlayerId;
     public int roomId = ROOM_ID_DOESNT_EXISTS;
 
-    // Cards.
+    // Cards: the model's hands, and the local hand and table as card objects on screen.
     public List<int> playerCards = [];
-    public Dictionary<int, List<int>> gamePlayersCards = [];
+    public Dictionary<int, List<int>> gamePlayersCards => Model.State.gamePlayersCards;
     public List<int> player1 = [], player2 = [], player3 = [], player4 = [], player5 = [];
     public List<CardInfo> thrownCards = [];
     public Node? thrownCard;
@@ -73,14 +77,17 @@ public sealed partial class PhotonManager : Component
     public List<NetPlayer> offlinePlayers = [];
     public List<int> leftPlayers = [];
     public Dictionary<int, bool> muteStates = [];
-    public Dictionary<int, Dictionary<Suit, bool>> playerMemory = [];
+    public Dictionary<int, Dictionary<Suit, bool>> playerMemory => Model.State.playerMemory;
     public Dictionary<int, GamePlayerInfo> gamePlayerInfos = [];
-    public int winPlayerIndex = 1;
-    public int lostPlayerIndex;
+    public int winPlayerIndex => Model.State.winPlayerIndex;
+    public int lostPlayerIndex => Model.State.lostPlayerIndex;
     public int wonCoins;
 
-    // Table flags.
-    public bool IsGameStarted, IsGameOver, IsUserFinished, isPlayerTurn, isRoundComplete, isHitPlayer;
+    // Table flags: the match's own come from the model, the rest belong to this device's screen and room.
+    public bool IsGameStarted => Model.State.IsGameStarted;
+    public bool IsGameOver => Model.State.IsGameOver;
+    public bool isHitPlayer => Model.State.isHitPlayer;
+    public bool IsUserFinished, isPlayerTurn, isRoundComplete;
     public bool isBotsAdded, isCardDistributed, isNewMaster, roomFailed, isPlayerDisconnectedFromServer;
     public bool onlinePlayersNotFoundCalled, leaveRoom, isAnybodyAlreadyFinished;
     public bool shouldDestroyCard = true, shouldAnimateRemoveCard = true;
@@ -105,13 +112,12 @@ public sealed partial class PhotonManager : Component
         TURN_DELAY = settings?.turnTime ?? TURN_DELAY;
         START_BUTTON_SHOW_TIME = services.Timings.startButtonShowTime ?? START_BUTTON_SHOW_TIME;
         offlinePlayers = [];
-        playerMemory = [];
         playerCards = [];
-        gamePlayersCards = [];
-        gamePlayers = [];
+        Model.MaxPlayers = maxPlayers;
+        Model.State.lostPlayerIndex = maxPlayers;
+        Model.Waiting += (code, sender, reason) => _log.LogInformation("Event {Code} from {Sender} waits: {Reason}", code, sender, reason);
         if (Mode == GameMode.MULTIPLAYER)
             hideMultiplayerPlayers();
-        lostPlayerIndex = maxPlayers;
         startButton.node.SetActive(Mode == GameMode.CREATE_ROOM);
         startButton.interactable = false;
         CustomStream.Register(network);
@@ -157,7 +163,7 @@ public sealed partial class PhotonManager : Component
 
     public bool IsJoinRoom() => Mode == GameMode.JOIN_ROOM;
 
-    public bool isOfflinePlayer(int playerId) => offlinePlayers.Exists(p => p.ID == playerId);
+    public bool isOfflinePlayer(int playerId) => Model.State.IsOffline(playerId) || offlinePlayers.Exists(p => p.ID == playerId);
 
     public NetPlayer? getLocalPlayer(int playerId) => network.CurrentRoom?.GetPlayer(playerId);
 
@@ -185,14 +191,6 @@ public sealed partial class PhotonManager : Component
     private static void PlaySound(string name) => AudioManager.getInstance()?.PlaySound(name);
 
     private static void StopSound(string name) => AudioManager.getInstance()?.StopSound(name);
-
-    private static Dictionary<Suit, bool> NewSuitMemory() => new()
-    {
-        [Suit.SPADE] = true,
-        [Suit.HEART] = true,
-        [Suit.CLUB] = true,
-        [Suit.DIAMOND] = true,
-    };
 
     private Card CardOf(Node node) => node.GetComponent<Card>()!;
 }

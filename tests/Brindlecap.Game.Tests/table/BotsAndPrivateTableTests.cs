@@ -38,6 +38,7 @@ public sealed class BotsAndPrivateTableTests
 
         _ = new[] { server.Add("friend1", GameMode.JOIN_ROOM, code.ToString(), seed: 12), server.Add("friend2", GameMode.JOIN_ROOM, code.ToString(), seed: 13) };
         server.RunUntil(() => server.Devices.All(d => d.Finished), "the results view", 90);
+        PublicTableTests.Settle(server);
 
         foreach (var d in server.Devices)
         {
@@ -51,9 +52,10 @@ public sealed class BotsAndPrivateTableTests
 
         // The creator deals again: the same three seats play a second match in the same room.
         creator.Table.ReplayMatch();
-        server.RunUntil(() => server.Devices.All(d => d.Table!.IsGameStarted && !d.Finished), "the second deal");
+        server.RunUntil(() => server.Devices.All(d => d.Log.Entries.Count(e => e.Code == PhotonManager.GAME_STARTED) == 2), "the second deal");
         Assert.All(server.Devices, d => Assert.Equal(0, d.Table!.RankOf(d.Table.joinedPlayerId)));
         server.RunUntil(() => server.Devices.All(d => d.Finished), "the second results view", 90);
+        PublicTableTests.Settle(server);
         foreach (var d in server.Devices)
         {
             Assert.Empty(d.World.Errors);

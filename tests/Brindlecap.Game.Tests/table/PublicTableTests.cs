@@ -16,6 +16,7 @@ public sealed class PublicTableTests
             server.RunUntil(() => devices[^1].Network.InRoom, "room entry");
         }
         server.RunUntil(() => devices.TrueForAll(d => d.Finished), "the results view", 120);
+        Settle(server);
 
         foreach (var d in devices)
             Assert.Empty(d.World.Errors);
@@ -32,6 +33,13 @@ public sealed class PublicTableTests
 
     // Nobody waits for bots here: the four people fill the table themselves.
     private static TableTimings Humans => new() { botMoveDelayMin = 0.3f, botMoveDelayMax = 0.6f, startButtonShowTime = 600 };
+
+    /// <summary>
+    /// Lets the announcements of the last finish land everywhere: the results open at the round's end, and the
+    /// finisher's word of it, which changes nothing, may reach some devices a moment later.
+    /// </summary>
+    internal static void Settle(TableServer server) =>
+        server.RunUntil(() => server.Devices.Select(d => Comparable(d).Count).Distinct().Count() == 1, "every device's last events");
 
     /// <summary>Each device's events with the state digest after each, its own card included where it played it.</summary>
     internal static List<string> Comparable(TableDevice d) =>

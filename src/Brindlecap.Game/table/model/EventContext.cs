@@ -1,0 +1,16 @@
+namespace Brindlecap.Game.table.model;
+
+/// <summary>What a handler works with: the state, who this device is, and where it writes what changed and what it raises.</summary>
+internal sealed class EventContext(TableState state, int localId, int maxPlayers, bool isMaster)
+{
+    public TableState State { get; } = state;
+    public int LocalId { get; } = localId;
+    public int MaxPlayers { get; } = maxPlayers;
+    public bool IsMaster { get; } = isMaster;
+    public List<TableChange> Changes { get; } = [];
+    public List<TableRaise> Raises { get; } = [];
+
+    public void Changed(TableChange change) => Changes.Add(change);
+
+    public void Raise(byte code, object? content) => Raises.Add(new TableRaise(code, content));
+}

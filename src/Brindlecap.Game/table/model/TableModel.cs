@@ -1,0 +1,166 @@
+using static Brindlecap.Game.table.model.TableCodes;
+
+namespace Brindlecap.Game.table.model;
+
+/// <summary>
+/// The table's state and every decision that changes it. An event and its sender go in; it is refused with
+/// the reason, or applied with what it changed and what this device raises in answer. An event that follows
+/// from one not yet arrived here (senders overtake each other on the way) waits, with every later event of
+/// its sender, until it can be applied.
+/// </summary>
+public sealed class TableModel
+{
+    private const int MaxWaitingPerSender = 256;
+    private readonly Dictionary<int, Queue<(byte Code, object? Content)>> _waiting = [];
+    private int _decided;
+
+    public TableState State { get; } = new();
+
+    /// <summary>The local player's id.</summary>
+    public int LocalId { get; set; }
+
+    /// <summary>Seats of this table.</summary>
+    public int MaxPlayers { get; set; } = 4;
+
+    /// <summary>Events applied so far.</summary>
+    public int Applied { get; private set; }
+
+    /// <summary>An event that waits for an earlier one: code, sender, the reason it cannot be applied yet.</summary>
+    public event Action<byte, int, string>? Waiting;
+
+    public string Digest => TableDigest.Of(State);
+
+    /// <summary>Handles one event from the room; the outcomes of it and of every waiting event it let through, in order.</summary>
+    public IReadOnlyList<TableOutcome> Receive(byte code, object? content, int sender, int master)
+    {
+        var outcomes = new List<TableOutcome>();
+        if (_waiting.TryGetValue(sender, out var queue) && queue.Count > 0)
+        {
+            if (SenderRules.Check(State, code, content, sender, master) is { } early)
+                return [TableOutcome.Refuse(code, sender, content, early)];
+            if (queue.Count >= MaxWaitingPerSender)
+            {
+                var (oldCode, oldContent) = queue.Dequeue();
+                outcomes.Add(TableOutcome.Refuse(oldCode, sender, oldContent, "waited too long for the events it follows"));
+            }
+            queue.Enqueue((code, content));
+            Waiting?.Invoke(code, sender, "an earlier event of its sender is waiting");
+            return outcomes;
+        }
+        var first = Try(code, content, sender, master, out var wait);
+        if (wait != null)
+        {
+            Hold(sender, code, content, wait);
+            return outcomes;
+        }
+        outcomes.Add(first!);
+        if (first!.Applied)
+            Release(master, outcomes);
+        return outcomes;
+    }
+
+    /// <summary>The master's decision once the flight that followed the last card or hit has ended; taken once for each card and hit.</summary>
+    public IReadOnlyList<TableRaise> Decide()
+    {
+        if (_decided == State.decisionsDue)
+            return [];
+        var raises = MasterDecisions.Decide(State);
+        if (raises.Count > 0)
+            _decided = State.decisionsDue;
+        return raises;
+    }
+
+    /// <summary>
+    /// A player left: the seat stays and the master plays it from now on. The room tells of a departure after
+    /// everything the player raised, so it takes its place behind that player's waiting events.
+    /// </summary>
+    public IReadOnlyList<TableOutcome> SeatLeft(int id, int master) => Receive(LEFT_ROOM, null, id, master);
+
+    /// <summary>Events waiting here for ones they follow from.</summary>
+    public int WaitingCount => _waiting.Values.Sum(q => q.Count);
+
+    private TableOutcome? Try(byte code, object? content, int sender, int master, out string? wait)
+    {
+        wait = null;
+        if (SenderRules.Check(State, code, content, sender, master) is { } refused)
+            return TableOutcome.Refuse(code, sender, content, refused);
+        var c = new EventContext(State, LocalId, MaxPlayers, master == LocalId);
+        var step = Dispatch(c, code, content, sender);
+        switch (step.Kind)
+        {
+            case StepKind.Wait:
+                wait = step.Reason;
+                return null;
+            case StepKind.Refuse:
+                return TableOutcome.Refuse(code, sender, content, step.Reason!);
+        }
+        Applied++;
+        return new TableOutcome(code, sender, content, null, c.Changes, c.Raises);
+    }
+
+    private static Step Dispatch(EventContext c, byte code, object? content, int sender) => code switch
+    {
+        SYCH_GAME_PLAYERS_ARRAY => SetupEvents.SyncPlayers(c, (int[])content!),
+        SEND_PLAYER_CARDS => SetupEvents.PlayerCards(c, (int[])content!),
+        GAME_STARTED => SetupEvents.GameStarted(c, (int)content!),
+        BOT_ADDED => SetupEvents.BotAdded(c, (string[])content!),
+        PUSH_CARD => PlayEvents.PushCard(c, (int)content!),
+        PUSHED_CARD => PlayEvents.handlePushedCard(c, (int[])content!, sender),
+        HIT_PLAYER => PlayEvents.HitPlayer(c, (int[])content!),
+        SYCH_GAME_PLAYER_INDEX => PlayEvents.TurnIndex(c, (int)content!),
+        ROUND_COMPLETE => RoundEvents.RoundComplete(c, (int)content!),
+        PLAYER_FINISHED_FIRST => ResultEvents.PlayerFinished(c, (int)content!),
+        GAME_OVER or MULTIPLE_PLAYERS_FINISHED => ResultEvents.GameOver(c, (int[])content!),
+        SEND_MESSAGE => Chat(c, (string)content!, sender),
+        LEFT_ROOM => Left(c, sender),
+        _ => Step.Refuse("only logged"),
+    };
+
+    private static Step Left(EventContext c, int id)
+    {
+        var s = c.State;
+        if (!s.gamePlayers.Contains(id) || !s.offlineSeats.Add(id))
+            return Step.Refuse("that seat is not a person's at this table");
+        c.Changed(new TableChange(TableChangeKind.SeatLeft, id, Other: MasterDecisions.SeatMayMove(s, id) ? 1 : 0));
+        return Step.Apply;
+    }
+
+    private static Step Chat(EventContext c, string text, int sender)
+    {
+        c.Changed(new TableChange(TableChangeKind.Chat, sender, Text: text));
+        return Step.Apply;
+    }
+
+    private void Hold(int sender, byte code, object? content, string reason)
+    {
+        if (!_waiting.TryGetValue(sender, out var queue))
+            _waiting[sender] = queue = new Queue<(byte, object?)>();
+        queue.Enqueue((code, content));
+        Waiting?.Invoke(code, sender, reason);
+    }
+
+    // Every applied event may let a waiting one through, which may in turn let others through.
+    private void Release(int master, List<TableOutcome> outcomes)
+    {
+        var progress = true;
+        while (progress)
+        {
+            progress = false;
+            foreach (var (sender, queue) in _waiting)
+            {
+                while (queue.Count > 0)
+                {
+                    var (code, content) = queue.Peek();
+                    var outcome = Try(code, content, sender, master, out var wait);
+                    if (wait != null)
+                        break;
+                    queue.Dequeue();
+                    outcomes.Add(outcome!);
+                    progress |= outcome!.Applied;
+                }
+                if (progress)
+                    break;
+            }
+        }
+    }
+}

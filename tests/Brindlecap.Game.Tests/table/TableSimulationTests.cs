@@ -1,0 +1,56 @@
+using System.Collections.Concurrent;
+using Brindlecap.Game.Tests.table.sim;
+using Xunit.Abstractions;
+
+namespace Brindlecap.Game.Tests.table;
+
+// Its seeds take every core for a while: it runs on its own, so network tests beside it keep their pace.
+[Collection(SimulationCollection.Name)]
+public sealed class TableSimulationTests(ITestOutputHelper output)
+{
+    private static SimDevice Model(int id, int master, SimTable table, IEnumerable<int> people) => new ModelDevice(id, master, table, people);
+
+    [Fact]
+    public void Whole_tables_end_in_agreement_over_a_hundred_thousand_seeds()
+    {
+        const int seeds = 100_000;
+        var faults = new ConcurrentBag<SimOutcome>();
+        var tables = new ConcurrentDictionary<string, int>();
+        Parallel.For(0, seeds, seed =>
+        {
+            var outcome = TableSimulation.Run(seed, Model);
+            tables.AddOrUpdate($"{outcome.Table.Seats} seats {(outcome.Table.Private ? "private" : "public")}", 1, (_, n) => n + 1);
+            if (outcome.Faults.Count > 0)
+                faults.Add(outcome);
+        });
+        foreach (var (kind, n) in tables.OrderBy(t => t.Key))
+            output.WriteLine($"{kind}: {n}");
+        foreach (var kind in faults.SelectMany(f => f.Faults).GroupBy(k => k))
+            output.WriteLine($"{kind.Key}: {kind.Count()} seeds");
+        Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(f => f.Seed).Take(10)));
+    }
+
+    // Seeds that stuck (7, 11, 13), split (0, 12, 19), threw (3, 17, 24), lost or doubled a card (31, 34, 35)
+    // or paid wrongly (1288, 1404, 6742) when the scene still took these decisions itself.
+    [Theory]
+    [InlineData(7)]
+    [InlineData(11)]
+    [InlineData(13)]
+    [InlineData(0)]
+    [InlineData(12)]
+    [InlineData(19)]
+    [InlineData(3)]
+    [InlineData(17)]
+    [InlineData(24)]
+    [InlineData(31)]
+    [InlineData(34)]
+    [InlineData(35)]
+    [InlineData(1288)]
+    [InlineData(1404)]
+    [InlineData(6742)]
+    public void A_seed_that_once_failed_ends_in_agreement(int seed)
+    {
+        var outcome = TableSimulation.Run(seed, Model);
+        Assert.True(outcome.Faults.Count == 0, outcome.ToString());
+    }
+}

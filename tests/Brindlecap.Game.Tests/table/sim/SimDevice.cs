@@ -1,0 +1,71 @@
+using Brindlecap.Game.table.model;
+
+namespace Brindlecap.Game.Tests.table.sim;
+
+/// <summary>
+/// One device of a simulated table: what it does with a delivered event, at the end of a flight, on its
+/// player's turn and for the bots it plays; plus what the checks read from it afterwards.
+/// </summary>
+internal abstract class SimDevice(int id, int masterId, SimTable table)
+{
+    public int Id { get; } = id;
+    public int MasterId { get; } = masterId;
+    public SimTable Table { get; } = table;
+    public bool IsMaster => Id == MasterId;
+    public bool HasLeft { get; set; }
+    public int Coins { get; protected set; } = 10000;
+    public int Xp { get; protected set; }
+    public int FlightsPending { get; protected set; }
+    public Queue<int> BotMoves { get; } = new();
+    public List<string> Refusals { get; } = [];
+    public string? CardFault { get; protected set; }
+
+    public abstract void Deliver(SimMessage message, SimRoom room);
+    public abstract void FlightEnded(SimRoom room);
+    public abstract bool MayPlay { get; }
+    public abstract void Play(SimRoom room, bool automatic);
+    public abstract void BotMove(SimRoom room);
+
+    /// <summary>The master seats the bots or, with every seat taken by people, deals at once.</summary>
+    public abstract void Begin(SimRoom room);
+
+    public abstract string Digest { get; }
+    public abstract bool IsOver { get; }
+    public abstract int Waiting { get; }
+    public abstract IReadOnlyDictionary<int, int> Ranks { get; }
+    public abstract bool IsOffline(int id);
+
+    protected void XpFor(XpTier tier)
+    {
+        if (!Table.Private)
+            Xp += tier switch { XpTier.First => 200, XpTier.Second => 100, XpTier.Third => 50, _ => 25 };
+    }
+
+    protected void TakeBet()
+    {
+        if (Coins >= Table.Bet)
+            Coins -= Table.Bet;
+    }
+
+    protected void Pay(int coins) => Coins += coins;
+
+    /// <summary>Every dealt card is in exactly one place: a hand, the table, or the discarded rounds.</summary>
+    protected void CheckCards(IEnumerable<int> hands, IEnumerable<int> table, IEnumerable<int> discarded, int dealt)
+    {
+        if (CardFault != null)
+            return;
+        Span<int> seen = stackalloc int[52];
+        var count = 0;
+        foreach (var c in hands.Concat(table).Concat(discarded))
+        {
+            if (++seen[c] > 1)
+            {
+                CardFault = $"card {c} in two places on device {Id}";
+                return;
+            }
+            count++;
+        }
+        if (count != dealt)
+            CardFault = $"{count} cards in play on device {Id}, {dealt} dealt";
+    }
+}

@@ -1,0 +1,122 @@
+namespace Brindlecap.Game.Tests.table.sim;
+
+/// <summary>
+/// A room that keeps each sender's order to each receiver but delivers senders in any interleaving and
+/// after any delay, and that runs the devices' own steps (flights ending, turns, bot moves, a departure)
+/// in between, every choice drawn from one seed.
+/// </summary>
+internal sealed class SimRoom
+{
+    private readonly Queue<SimMessage>[,] _channels;
+    private readonly List<(int Kind, int A, int B)> _actions = [];
+    private bool _leaveDone;
+
+    public SimRoom(IReadOnlyList<SimDevice> devices, SimTable table, SimRandom random)
+    {
+        Devices = devices;
+        Table = table;
+        Random = random;
+        _channels = new Queue<SimMessage>[devices.Count, devices.Count];
+        for (var i = 0; i < devices.Count; i++)
+            for (var j = 0; j < devices.Count; j++)
+                _channels[i, j] = new Queue<SimMessage>();
+    }
+
+    public IReadOnlyList<SimDevice> Devices { get; }
+    public SimTable Table { get; }
+    public SimRandom Random { get; }
+    public int Steps { get; private set; }
+
+    /// <summary>Raises an event to every participant, the sender included.</summary>
+    public void RaiseAll(SimDevice from, byte code, object? content)
+    {
+        var i = Lane(from.Id - 1);
+        for (var j = 0; j < Devices.Count; j++)
+            _channels[i, j].Enqueue(new SimMessage(code, content, from.Id));
+    }
+
+    // A relaying server keeps one order for everything: all senders share one lane to each receiver.
+    private int Lane(int sender) => Table.Relayed ? 0 : sender;
+
+    /// <summary>Raises an event to everyone but the sender.</summary>
+    public void RaiseOthers(SimDevice from, byte code, object? content)
+    {
+        var i = Lane(from.Id - 1);
+        for (var j = 0; j < Devices.Count; j++)
+            if (j != from.Id - 1)
+                _channels[i, j].Enqueue(new SimMessage(code, content, from.Id));
+    }
+
+    /// <summary>Runs until nothing is left to deliver or do; false when the step limit ran out first.</summary>
+    public bool Run(int maxSteps)
+    {
+        Devices[0].Begin(this);
+        while (Steps++ < maxSteps)
+        {
+            Collect();
+            if (_actions.Count == 0)
+                return true;
+            var (kind, a, b) = _actions[Random.Next(_actions.Count)];
+            switch (kind)
+            {
+                case 0:
+                    var message = _channels[a, b].Dequeue();
+                    if (!Devices[b].HasLeft)
+                        Devices[b].Deliver(message, this);
+                    break;
+                case 1:
+                    Devices[a].FlightEnded(this);
+                    break;
+                case 2:
+                    Devices[a].Play(this, Random.Next(4) == 0);
+                    break;
+                case 3:
+                    Devices[a].BotMove(this);
+                    break;
+                case 4:
+                    Leave(Devices[a]);
+                    break;
+            }
+        }
+        return false;
+    }
+
+    private void Collect()
+    {
+        _actions.Clear();
+        var n = Devices.Count;
+        for (var i = 0; i < n; i++)
+            for (var j = 0; j < n; j++)
+                if (_channels[i, j].Count > 0)
+                    _actions.Add((0, i, j));
+        for (var i = 0; i < n; i++)
+        {
+            var d = Devices[i];
+            if (d.HasLeft)
+                continue;
+            if (d.FlightsPending > 0)
+                _actions.Add((1, i, 0));
+            if (d.MayPlay)
+                _actions.Add((2, i, 0));
+            if (d.BotMoves.Count > 0)
+                _actions.Add((3, i, 0));
+        }
+        // A person leaves once, at some moment while the match runs.
+        if (!_leaveDone && Table.Leaver is { } leaver && !Devices[leaver - 1].IsOver && !Devices[leaver - 1].Ranks.ContainsKey(leaver) && Steps > 30)
+            _actions.Add((4, leaver - 1, 0));
+    }
+
+    // What the leaver raised still reaches everyone; the room tells them of the departure after it.
+    private void Leave(SimDevice leaver)
+    {
+        _leaveDone = true;
+        leaver.HasLeft = true;
+        var i = leaver.Id - 1;
+        for (var j = 0; j < Devices.Count; j++)
+        {
+            _channels[j, i].Clear();
+            if (j != i)
+                _channels[Lane(i), j].Enqueue(new SimMessage(0, null, leaver.Id, leaver.Id));
+        }
+    }
+}
