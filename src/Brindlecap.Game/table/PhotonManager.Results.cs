@@ -26,8 +26,7 @@ public sealed partial class PhotonManager
     {
         _log.LogInformation("Rewarded Coins {Coins}", coins);
         wonCoins = coins;
-        var balance = (int)Math.Min(int.MaxValue, (long)World.Prefs.GetInt(ProfileKeys.Coins, ProfileKeys.DefaultCoins) + coins);
-        World.Prefs.SetInt(ProfileKeys.Coins, balance);
+        var balance = CoinBalance.Add(World.Prefs, coins);
         LeaderBoardManager.getInstance()?.UpdatePlayerCoins(balance);
     }
 
