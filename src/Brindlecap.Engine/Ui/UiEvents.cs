@@ -39,6 +39,21 @@ public static class UiEvents
     /// <summary>True when the pointer is over a UI element that catches it, or anywhere while a modal panel is open.</summary>
     public static bool IsPointerOverUi(World world) => ModalOpen(world) || HitTarget(world, world.Input.mousePosition) != null;
 
+    /// <summary>
+    /// The button under the pointer that a click would press, worked out at most once a frame and only when
+    /// something asks (the window's renderer), so headless runs never pay for the hit test.
+    /// </summary>
+    public static Button? Hovered(World world)
+    {
+        var state = StateOf(world);
+        if (state.HoverFrame != world.Time.frameCount)
+        {
+            state.HoverFrame = world.Time.frameCount;
+            state.Hovered = TopButton(world, world.Input.mousePosition);
+        }
+        return state.Hovered;
+    }
+
     /// <summary>The button the keyboard would press, or null.</summary>
     public static Button? Focused(World world) => Valid(world, StateOf(world).Focused);
 
@@ -68,7 +83,6 @@ public static class UiEvents
     {
         var input = world.Input;
         var state = StateOf(world);
-        state.Hovered = TopButton(world, input.mousePosition);
         DispatchKeys(world, state);
         if (input.PressedThisFrame)
         {
@@ -105,7 +119,7 @@ public static class UiEvents
                 state.Focused = buttons[next];
             }
         }
-        if (state.Focused == null && FrontModal(world) != null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
+        if (state.Focused == null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && FrontModal(world) != null)
         {
             // In a panel with one button Enter answers it; with more it first shows which one it would press.
             var buttons = Focusable(world);
