@@ -6,15 +6,17 @@ using RL = Raylib_cs.Raylib;
 namespace Brindlecap.Engine.Backends.Raylib;
 
 /// <summary>
-/// Rasterises each <see cref="Picture"/> into textures with premultiplied alpha, one per power-of-two
-/// density it is drawn at, so a picture is always drawn from a texture between one and two times its size
-/// on screen and needs no mipmaps.
+/// Rasterises each <see cref="Picture"/> into mipmapped textures with premultiplied alpha, one per power-of-two
+/// density across and down that it is drawn at, so a picture is always drawn from a texture between one and
+/// two times its size on screen in each direction.
 /// </summary>
 /// <remarks>
 /// Building a texture in the middle of a frame makes that frame late, so a scene's pictures are queued when
 /// the scene appears and made a few at a time after the frames that have time to spare. A picture asked for
 /// before its level is made is drawn from the nearest level already there while the right one waits in the
-/// queue; only a picture with no usable level at all is made on the spot.
+/// queue; only a picture with no usable level at all is made on the spot. A picture stretched out of its own
+/// proportions gets a texture stretched the same way, since sampling a texture far larger than it is drawn
+/// in one direction costs a software renderer dearly.
 /// </remarks>
 internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
 {
@@ -25,9 +27,9 @@ internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
 
-    private readonly Dictionary<string, SortedList<float, RenderTexture2D>> _levels = new(StringComparer.Ordinal);
-    private readonly Queue<(Picture Picture, float Density)> _waiting = new();
-    private readonly HashSet<(string Key, float Density)> _queued = [];
+    private readonly Dictionary<string, Dictionary<Level, Texture2D>> _levels = new(StringComparer.Ordinal);
+    private readonly Queue<(Picture Picture, Level Level)> _waiting = new();
+    private readonly HashSet<(string Key, Level Level)> _queued = [];
 
     /// <summary>Textures made so far, for logs.</summary>
     public int Count => _levels.Values.Sum(l => l.Count);
@@ -41,28 +43,27 @@ internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
     /// <summary>The texture of <paramref name="picture"/> to draw at <paramref name="pixelSize"/>.</summary>
     public Texture2D Get(Picture picture, Vector2 pixelSize)
     {
-        var density = DensityFor(picture, pixelSize);
-        if (!_levels.TryGetValue(picture.Key, out var levels))
-            _levels[picture.Key] = levels = new SortedList<float, RenderTexture2D>();
-        if (levels.TryGetValue(density, out var exact))
-            return exact.Texture;
-        if (StandIn(levels, density) is { } near)
+        var level = LevelFor(picture, pixelSize);
+        var levels = LevelsOf(picture);
+        if (levels.TryGetValue(level, out var exact))
+            return exact;
+        if (StandIn(levels, level) is { } near)
         {
-            Enqueue(picture, density);
-            return near.Texture;
+            Enqueue(picture, level);
+            return near;
         }
         MadeInFrame++;
-        return Make(picture, density, levels).Texture;
+        return Make(picture, level, levels);
     }
 
     /// <summary>Queues the level <paramref name="picture"/> needs at <paramref name="pixelSize"/>, unless it is made.</summary>
     public void Prepare(Picture picture, Vector2 pixelSize)
     {
-        if (pixelSize.X <= 0 || pixelSize.Y <= 0)
+        if (pixelSize.X <= 0 || pixelSize.Y <= 0 || picture.Shapes.Count == 0)
             return;
-        var density = DensityFor(picture, pixelSize);
-        if (!_levels.TryGetValue(picture.Key, out var levels) || !levels.ContainsKey(density))
-            Enqueue(picture, density);
+        var level = LevelFor(picture, pixelSize);
+        if (!LevelsOf(picture).ContainsKey(level))
+            Enqueue(picture, level);
     }
 
     /// <summary>Makes queued levels until <paramref name="budgetMs"/> milliseconds have gone.</summary>
@@ -71,12 +72,11 @@ internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_waiting.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs)
         {
-            var (picture, density) = _waiting.Dequeue();
-            _queued.Remove((picture.Key, density));
-            if (!_levels.TryGetValue(picture.Key, out var levels))
-                _levels[picture.Key] = levels = new SortedList<float, RenderTexture2D>();
-            if (!levels.ContainsKey(density))
-                Make(picture, density, levels);
+            var (picture, level) = _waiting.Dequeue();
+            _queued.Remove((picture.Key, level));
+            var levels = LevelsOf(picture);
+            if (!levels.ContainsKey(level))
+                Make(picture, level, levels);
         }
     }
 
@@ -84,66 +84,117 @@ internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
     {
         foreach (var levels in _levels.Values)
             foreach (var t in levels.Values)
-                RL.UnloadRenderTexture(t);
+                RL.UnloadTexture(t);
         _levels.Clear();
         _waiting.Clear();
         _queued.Clear();
     }
 
-    private static float DensityFor(Picture picture, Vector2 pixelSize)
+    /// <summary>Pixels per picture unit across and down, each a power of two.</summary>
+    private readonly record struct Level(float X, float Y);
+
+    private Dictionary<Level, Texture2D> LevelsOf(Picture picture)
     {
-        var needed = MathF.Max(pixelSize.X / MathF.Max(picture.Width, 1e-3f), pixelSize.Y / MathF.Max(picture.Height, 1e-3f));
-        var density = MathF.Max(MinDensity, NextPowerOfTwo(needed));
-        return MathF.Min(density, MaxSide / MathF.Max(1f, MathF.Max(picture.Width, picture.Height)));
+        if (!_levels.TryGetValue(picture.Key, out var levels))
+            _levels[picture.Key] = levels = [];
+        return levels;
     }
 
-    /// <summary>A level within a factor of four of the wanted one: a little soft or a little grainy for a few frames.</summary>
-    private static RenderTexture2D? StandIn(SortedList<float, RenderTexture2D> levels, float density)
+    private static Level LevelFor(Picture picture, Vector2 pixelSize)
     {
-        RenderTexture2D? best = null;
+        static float Axis(float pixels, float units) =>
+            Math.Clamp(NextStep(pixels / MathF.Max(units, 1e-3f)), MinDensity, MaxSide / MathF.Max(1f, units));
+        return new Level(Axis(pixelSize.X, picture.Width), Axis(pixelSize.Y, picture.Height));
+    }
+
+    /// <summary>A level within a factor of four of the wanted one each way: a little soft or grainy for a few frames.</summary>
+    private static Texture2D? StandIn(Dictionary<Level, Texture2D> levels, Level wanted)
+    {
+        Texture2D? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var (d, t) in levels)
+        foreach (var (level, t) in levels)
         {
-            var distance = MathF.Abs(MathF.Log2(d / density));
-            if (distance <= 2f && distance < bestDistance)
+            var dx = MathF.Abs(MathF.Log2(level.X / wanted.X));
+            var dy = MathF.Abs(MathF.Log2(level.Y / wanted.Y));
+            if (dx <= 2f && dy <= 2f && dx + dy < bestDistance)
             {
                 best = t;
-                bestDistance = distance;
+                bestDistance = dx + dy;
             }
         }
         return best;
     }
 
-    private void Enqueue(Picture picture, float density)
+    private void Enqueue(Picture picture, Level level)
     {
-        if (_queued.Add((picture.Key, density)))
-            _waiting.Enqueue((picture, density));
+        if (_queued.Add((picture.Key, level)))
+            _waiting.Enqueue((picture, level));
     }
 
-    private RenderTexture2D Make(Picture picture, float density, SortedList<float, RenderTexture2D> levels)
+    private Texture2D Make(Picture picture, Level level, Dictionary<Level, Texture2D> levels)
     {
-        var target = Rasterise(picture, density);
-        levels[density] = target;
+        var target = Rasterise(picture, level);
+        levels[level] = target;
         return target;
     }
 
-    private RenderTexture2D Rasterise(Picture picture, float density)
+    /// <summary>
+    /// Draws the shapes at the smaller of the two densities, stretched along the other axis by the view matrix,
+    /// so text and curves stay as sharp as the picture is drawn in its narrower direction.
+    /// </summary>
+    private Texture2D Rasterise(Picture picture, Level level)
     {
-        var w = Math.Clamp((int)MathF.Ceiling(picture.Width * density), 1, MaxSide);
-        var h = Math.Clamp((int)MathF.Ceiling(picture.Height * density), 1, MaxSide);
+        var w = Math.Clamp((int)MathF.Ceiling(picture.Width * level.X), 1, MaxSide);
+        var h = Math.Clamp((int)MathF.Ceiling(picture.Height * level.Y), 1, MaxSide);
+        var density = MathF.Min(level.X, level.Y);
         var target = RL.LoadRenderTexture(w, h);
         blend.Reset();
         RL.BeginTextureMode(target);
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(level.X / density, level.Y / density, 1f);
         // Colour blends as usual but alpha accumulates, which leaves premultiplied pixels behind.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         foreach (var shape in picture.Shapes)
             DrawShape(shape, density);
         RL.EndBlendMode();
+        Rlgl.PopMatrix();
         RL.EndTextureMode();
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        return target;
+        return WithMipmapsMadeOnTheCpu(target);
+    }
+
+    /// <summary>
+    /// Keeps only the picture, with mipmaps, as a plain texture. Sampling a texture without mipmaps costs a
+    /// software renderer several times more every frame; asking the driver to make them costs it milliseconds
+    /// per picture, so they are made on the CPU and uploaded with the picture.
+    /// </summary>
+    private static Texture2D WithMipmapsMadeOnTheCpu(RenderTexture2D target)
+    {
+        var image = RL.LoadImageFromTexture(target.Texture);
+        try
+        {
+            RL.ImageMipmaps(ref image);
+            var texture = RL.LoadTextureFromImage(image);
+            if (texture.Id == 0)
+                return KeepDriverMade(target);
+            RL.UnloadRenderTexture(target);
+            RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return texture;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static Texture2D KeepDriverMade(RenderTexture2D target)
+    {
+        Rlgl.UnloadFramebuffer(target.Id);
+        var texture = target.Texture;
+        RL.GenTextureMipmaps(ref texture);
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
     }
 
     private void DrawShape(Shape shape, float d)
@@ -238,6 +289,10 @@ internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
 
     private static int Segments(float radiusPx) => Math.Clamp((int)(radiusPx / 2), 8, 64);
 
-    private static float NextPowerOfTwo(float v) => v <= 0 ? MinDensity : MathF.Pow(2, MathF.Ceiling(MathF.Log2(v)));
+    /// <summary>Densities come in whole octaves: a texture is at most twice the size it is drawn, its mipmaps cover the rest.</summary>
+    private const float StepsPerOctave = 1f;
+
+    private static float NextStep(float v) =>
+        v <= 0 ? MinDensity : MathF.Pow(2, MathF.Ceiling(MathF.Log2(v) * StepsPerOctave - 1e-4f) / StepsPerOctave);
 
 }

@@ -149,6 +149,9 @@ public static class RaylibHost
         while (!RL.WindowShouldClose() && !world.QuitRequested)
         {
             var start = clock.Elapsed.TotalMilliseconds;
+            // Pictures are made before the frame's own drawing is queued: making one waits for the renderer
+            // to finish what is queued, which at the end of a frame would be the whole frame.
+            renderer.PrepareAhead(world);
             world.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
             RaylibInput.Feed(world);
             if (options.EachFrame is { } each)
@@ -160,7 +163,7 @@ public static class RaylibHost
             RL.BeginDrawing();
             renderer.Draw(world);
             Rlgl.DrawRenderBatchActive();
-            renderer.PrepareAhead(world);
+
             var work = clock.Elapsed.TotalMilliseconds - start;
             var outOfFrames = stats.Frames + 1 >= frames;
             var last = screenshot != null && (options.ScreenshotWhen is { } when ? when(world) || outOfFrames : outOfFrames);

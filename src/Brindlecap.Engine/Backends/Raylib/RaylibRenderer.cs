@@ -126,6 +126,9 @@ internal sealed class RaylibRenderer : IDisposable
                     (int)MathF.Ceiling(size.X) + 1, (int)MathF.Ceiling(size.Y) + 1,
                     material.GetColor("_ColorA").ToRaylib(), material.GetColor("_ColorB").ToRaylib());
             }
+            // A picture of no shapes only carries its material's gradient.
+            if (s.Renderer.picture!.Shapes.Count == 0)
+                continue;
             var texture = _pictures.Get(s.Renderer.picture!, size);
             _blend.Premultiplied();
             RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
