@@ -71,7 +71,14 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
     {
         if (_listedJoinable.Remove(room))
         {
-            _joinable[(room.Version, room.MaxPlayers)].Remove(room);
+            var key = (room.Version, room.MaxPlayers);
+            var list = _joinable[key];
+            list.Remove(room);
+            // Emptied lists go, so versions and maxima that were used once cost nothing afterwards.
+            if (list.Count == 0)
+            {
+                _joinable.Remove(key);
+            }
         }
     }
 }
