@@ -122,6 +122,7 @@ public sealed partial class RoomServerHost : IDisposable
         _coreThread.Join(TimeSpan.FromSeconds(5));
         _net.Stop();
         Interlocked.CompareExchange(ref NetDebug.Logger, NetLibraryLog.Silent, _libraryLog);
+        _core.WarningLog.Flush();
         var c = _core.Counters;
         _logger.LogInformation("Room server stopped: {EventsIn} events relayed, {Malformed} bad packets, {RateLimited} rate-limited, {Dropped} connections dropped", c.EventsIn, c.MalformedPackets, c.RateLimitedPackets, c.DroppedConnections);
     }

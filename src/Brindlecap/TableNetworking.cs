@@ -32,6 +32,7 @@ public sealed class TableNetworking : IDisposable
             DisconnectTimeoutMs = configured.DisconnectTimeoutMs,
             BackgroundTimeoutSeconds = configured.BackgroundTimeoutSeconds,
             ClockSyncIntervalSeconds = configured.ClockSyncIntervalSeconds,
+            EnterRoomTimeoutSeconds = configured.EnterRoomTimeoutSeconds,
         };
         // --server on the command line wins over the settings.
         if (options.Server is { } server)

@@ -14,6 +14,13 @@ public sealed partial class PhotonManager
 {
     private bool _enterAfterLeave;
 
+    /// <summary>Proves this device created its private room, so it can take the master back after a reconnect; kept for the scene.</summary>
+    private byte[]? _creatorSecret;
+
+    /// <summary>Failed attempts to enter a room since the last success, and when the first of them began (-1 = none).</summary>
+    private int _entryFailures;
+    private double _entryFailingSince = -1;
+
     private void SubscribeRoomCallbacks()
     {
         network.ConnectedToServer += OnConnectedToMaster;
@@ -80,6 +87,10 @@ public sealed partial class PhotonManager
                 network.JoinRandomRoom(isPlayerDisconnectedFromServer ? (byte)1 : maxPlayers);
                 break;
             case GameMode.CREATE_ROOM:
+                if (_creatorSecret is null)
+                    _creatorSecret = network.RenewCreatorSecret();
+                else
+                    network.CreatorSecret = _creatorSecret;
                 if (roomId == ROOM_ID_DOESNT_EXISTS)
                 {
                     roomId = World.Random.Range(1000, 10000);
@@ -133,13 +144,47 @@ public sealed partial class PhotonManager
     {
         if (Mode != GameMode.MULTIPLAYER)
             return;
+        if (code != ErrorCode.NoMatchFound)
+        {
+            RetryEntry(code, message);
+            return;
+        }
         network.CreateRoom(null, new RoomOptions { MaxPlayers = isPlayerDisconnectedFromServer ? (byte)1 : maxPlayers });
     }
 
     private void OnCreateRoomFailed(ErrorCode code, string message)
     {
         _log.LogWarning("Room creation failed: {Code} {Message}", code, message);
-        createRoom();
+        // Somebody else's table holds the drawn code: draw another rather than knock on theirs again.
+        if (Mode == GameMode.CREATE_ROOM && code == ErrorCode.RoomNameTaken)
+            roomId = ROOM_ID_DOESNT_EXISTS;
+        RetryEntry(code, message);
+    }
+
+    /// <summary>
+    /// Tries <see cref="createRoom"/> again after a wait that doubles with each failure (so a full or refusing server is not
+    /// flooded), and gives up with the no-connection panel once entering has failed for longer than the configured time.
+    /// </summary>
+    private void RetryEntry(ErrorCode code, string message)
+    {
+        if (leaveRoom)
+            return;
+        var now = World.Time.time;
+        if (_entryFailingSince < 0)
+            _entryFailingSince = now;
+        var limit = network.Options.EnterRoomTimeoutSeconds;
+        if (now - _entryFailingSince >= limit)
+        {
+            _log.LogError("No room entered for {Seconds} s (last refusal {Code}: {Message}); giving up", limit, code, message);
+            CancelInvoke(nameof(createRoom));
+            StopSound(AudioManager.PLAY_TICK);
+            ShowNoConnection();
+            return;
+        }
+        var delay = Math.Min(8f, 0.25f * (1 << Math.Min(_entryFailures, 5)));
+        _entryFailures++;
+        CancelInvoke(nameof(createRoom));
+        Invoke(createRoom, delay);
     }
 
     private void OnJoinRoomFailed(ErrorCode code, string message)
@@ -157,6 +202,8 @@ public sealed partial class PhotonManager
 
     private void OnJoinedRoom()
     {
+        _entryFailures = 0;
+        _entryFailingSince = -1;
         joinedPlayerId = network.LocalPlayer.ID;
         foreach (var p in network.PlayerList)
         {

@@ -50,4 +50,17 @@ internal sealed class BoundedLog
 #pragma warning restore CA2254
         }
     }
+
+    /// <summary>Writes the count of lines held back since the last one written, if any (on shutdown).</summary>
+    public void Flush()
+    {
+        lock (_lock)
+        {
+            if (_suppressed > 0)
+            {
+                _logger.LogWarning("{Count} similar lines suppressed", _suppressed);
+                _suppressed = 0;
+            }
+        }
+    }
 }

@@ -59,7 +59,8 @@ public sealed partial class RoomCore
             Fail(s, op, ErrorCode.TooManyAttempts, "Too many failed joins; try again later.");
             return;
         }
-        if (s.RoomsCreated.CountAt(nowMs) >= _limits.RoomsCreatedPerMinute)
+        if (s.RoomsCreated.CountAt(nowMs) >= _limits.RoomsCreatedPerMinute
+            || (_roomsCreatedBySource.TryGetValue(s.Source, out var created) && created.CountAt(nowMs) >= _limits.RoomsCreatedPerMinutePerAddress))
         {
             Fail(s, op, ErrorCode.QuotaExceeded, "Too many rooms created; try again later.");
             return;
@@ -95,7 +96,7 @@ public sealed partial class RoomCore
         }
         var cap = (byte)Math.Min(byte.MaxValue, _limits.MaxPlayersPerRoom);
         var room = new ServerRoom(s.Version, name, max == 0 || max > cap ? cap : max, visible, open, ttl, secret.ToArray());
-        s.RoomsCreated.Add(nowMs);
+        Count(s, s.RoomsCreated, _roomsCreatedBySource, nowMs);
         _directory.Add(room);
         _logger.LogDebug("Room {Room} created by connection {Connection}", name, s.ConnectionId);
         Join(s, room);
@@ -147,18 +148,20 @@ public sealed partial class RoomCore
         s.FailedJoins.CountAt(nowMs) >= _limits.FailedJoinsPerMinute
         || (_failedJoinsBySource.TryGetValue(s.Source, out var bySource) && bySource.CountAt(nowMs) >= _limits.FailedJoinsPerMinutePerAddress);
 
-    private void CountFailedJoin(Session s, long nowMs)
+    private void CountFailedJoin(Session s, long nowMs) => Count(s, s.FailedJoins, _failedJoinsBySource, nowMs);
+
+    private static void Count(Session s, MinuteCounter own, Dictionary<string, MinuteCounter> bySource, long nowMs)
     {
-        s.FailedJoins.Add(nowMs);
+        own.Add(nowMs);
         if (s.Source.Length == 0)
         {
             return;
         }
-        if (!_failedJoinsBySource.TryGetValue(s.Source, out var bySource))
+        if (!bySource.TryGetValue(s.Source, out var counter))
         {
-            _failedJoinsBySource[s.Source] = bySource = new MinuteCounter();
+            bySource[s.Source] = counter = new MinuteCounter();
         }
-        bySource.Add(nowMs);
+        counter.Add(nowMs);
     }
 
     private bool CanJoin(Session s, ClientOp op, ServerRoom room, long nowMs)

@@ -18,6 +18,7 @@ public sealed partial class RoomCore
     private readonly Dictionary<int, Session> _sessions = new();
     private readonly HashSet<ServerRoom> _emptyRooms = new();
     private readonly Dictionary<string, MinuteCounter> _failedJoinsBySource = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MinuteCounter> _roomsCreatedBySource = new(StringComparer.Ordinal);
     private readonly PacketWriter _w = new(1024);
     private long _nameCounter;
 
@@ -131,16 +132,8 @@ public sealed partial class RoomCore
     /// <summary>Removes rooms whose empty time-to-live has run out.</summary>
     public void Tick(long nowMs)
     {
-        if (_failedJoinsBySource.Count > 0)
-        {
-            foreach (var (source, counter) in _failedJoinsBySource)
-            {
-                if (counter.IsStale(nowMs))
-                {
-                    _failedJoinsBySource.Remove(source);
-                }
-            }
-        }
+        Prune(_failedJoinsBySource, nowMs);
+        Prune(_roomsCreatedBySource, nowMs);
         if (_emptyRooms.Count == 0)
         {
             return;
@@ -156,6 +149,17 @@ public sealed partial class RoomCore
         foreach (var room in expired ?? [])
         {
             RemoveRoom(room);
+        }
+    }
+
+    private static void Prune(Dictionary<string, MinuteCounter> bySource, long nowMs)
+    {
+        foreach (var (source, counter) in bySource)
+        {
+            if (counter.IsStale(nowMs))
+            {
+                bySource.Remove(source);
+            }
         }
     }
 
