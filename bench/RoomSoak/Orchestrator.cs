@@ -13,11 +13,19 @@ internal static class Orchestrator
         using var server = Start("server", (total + 30).ToString(CultureInfo.InvariantCulture));
         var port = int.Parse(server.StandardOutput.ReadLine()!.Split(' ')[1], CultureInfo.InvariantCulture);
         var lastStat = "";
+        using var collected = new AutoResetEvent(false);
         var serverReader = new Thread(() =>
         {
             while (server.StandardOutput.ReadLine() is { } line)
             {
-                Volatile.Write(ref lastStat, line);
+                if (line == "gc-done")
+                {
+                    collected.Set();
+                }
+                else
+                {
+                    Volatile.Write(ref lastStat, line);
+                }
             }
         }) { IsBackground = true };
         serverReader.Start();
@@ -36,6 +44,9 @@ internal static class Orchestrator
                 }
             }) { IsBackground = true }.Start();
         }
+        // RSS read as it is (garbage included), then again after a full compacting collection in the server: the
+        // settled figure is the memory the server holds, and the one judged.
+        var raw = new List<long>();
         var rss = new List<long>();
         var watch = Stopwatch.StartNew();
         for (var minute = 1; minute <= s.Minutes; minute++)
@@ -44,10 +55,13 @@ internal static class Orchestrator
             {
                 Thread.Sleep(500);
             }
+            raw.Add(RssKb(server.Id));
+            server.StandardInput.WriteLine("gc");
+            collected.WaitOne(TimeSpan.FromSeconds(30));
             var kb = RssKb(server.Id);
             rss.Add(kb);
             var open = loadLines.Sum(l => Field(l, "open"));
-            Console.WriteLine(Inv($"minute {minute,2}: server RSS {kb / 1024.0,7:F1} MB  clients open {open,5}  cycles {loadLines.Sum(l => Field(l, "cycles")),7}  reconnects {loadLines.Sum(l => Field(l, "reconnects")),6}  refused {loadLines.Sum(l => Field(l, "refused")),5}  | {Volatile.Read(ref lastStat)}"));
+            Console.WriteLine(Inv($"minute {minute,2}: server RSS {raw[^1] / 1024.0,6:F1} MB, settled {kb / 1024.0,6:F1} MB  clients open {open,5}  cycles {loadLines.Sum(l => Field(l, "cycles")),7}  reconnects {loadLines.Sum(l => Field(l, "reconnects")),6}  refused {loadLines.Sum(l => Field(l, "refused")),5}  | {Volatile.Read(ref lastStat)}"));
         }
         foreach (var load in loads)
         {
@@ -56,7 +70,8 @@ internal static class Orchestrator
         server.StandardInput.WriteLine("stop");
         server.WaitForExit(10_000);
         var change = (rss[^1] - rss[0]) / (double)rss[0];
-        Console.WriteLine(Inv($"RSS after minute 1 {rss[0] / 1024.0:F1} MB, at the end {rss[^1] / 1024.0:F1} MB, change {change:P1}, peak {rss.Max() / 1024.0:F1} MB"));
+        Console.WriteLine(Inv($"settled RSS after minute 1 {rss[0] / 1024.0:F1} MB, at the end {rss[^1] / 1024.0:F1} MB, change {change:P1}, peak {rss.Max() / 1024.0:F1} MB"));
+        Console.WriteLine(Inv($"raw RSS after minute 1 {raw[0] / 1024.0:F1} MB, at the end {raw[^1] / 1024.0:F1} MB, range {raw.Min() / 1024.0:F1}..{raw.Max() / 1024.0:F1} MB"));
         Console.WriteLine($"goal: end within 10% of minute 1 -> {(Math.Abs(change) <= 0.10 ? "met" : "NOT met")}");
         return Math.Abs(change) <= 0.10 ? 0 : 1;
     }

@@ -19,8 +19,17 @@ internal static class SoakServer
         host.Start();
         Console.WriteLine($"ready {host.Port}");
         using var stop = new ManualResetEventSlim();
-        // Ends on its own even if the orchestrator dies, so nothing is left running.
-        new Thread(() => { Console.In.ReadLine(); stop.Set(); }) { IsBackground = true }.Start();
+        // "gc" settles the heap so the orchestrator can read memory held, not garbage not yet collected; a closed stdin
+        // (the orchestrator gone) ends the server, so nothing is left running.
+        new Thread(() =>
+        {
+            while (Console.In.ReadLine() is "gc")
+            {
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                Console.WriteLine("gc-done");
+            }
+            stop.Set();
+        }) { IsBackground = true }.Start();
         var watch = Stopwatch.StartNew();
         while (!stop.Wait(TimeSpan.FromSeconds(5)) && watch.Elapsed.TotalSeconds < seconds)
         {
