@@ -13,12 +13,14 @@ internal sealed class BoundedLog
     private readonly long[] _written;
     private readonly long _windowMs;
     private readonly Lock _lock = new();
+    private readonly Func<long> _nowMs;
     private int _next;
     private int _suppressed;
 
-    public BoundedLog(ILogger logger, int perWindow, TimeSpan window)
+    public BoundedLog(ILogger logger, int perWindow, TimeSpan window, Func<long>? nowMs = null)
     {
         _logger = logger;
+        _nowMs = nowMs ?? (() => Environment.TickCount64);
         _written = new long[Math.Max(1, perWindow)];
         Array.Fill(_written, long.MinValue);
         _windowMs = (long)window.TotalMilliseconds;
@@ -30,7 +32,7 @@ internal sealed class BoundedLog
     {
         lock (_lock)
         {
-            var now = Environment.TickCount64;
+            var now = _nowMs();
             // _written[_next] is the oldest of the last perWindow lines: a new line fits only once it has left the window.
             if (_written[_next] != long.MinValue && now - _written[_next] < _windowMs)
             {
