@@ -14,7 +14,7 @@ internal static class SoakServer
             ListenAddress = "127.0.0.1",
             Port = 0,
             // Every load connection comes from 127.0.0.1, so the per-address limits would see them as one sweeper.
-            Limits = new RoomServerLimits { FailedJoinsPerMinutePerAddress = 1_000_000, RoomsCreatedPerMinutePerAddress = 1_000_000 },
+            Limits = new RoomServerLimits { FailedJoinsPerMinutePerAddress = 1_000_000, NamedRoomsCreatedPerMinutePerAddress = 1_000_000 },
         });
         host.Start();
         Console.WriteLine($"ready {host.Port}");

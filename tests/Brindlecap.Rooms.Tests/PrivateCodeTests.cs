@@ -21,7 +21,7 @@ public class PrivateCodeTests
             FailedJoinsPerMinute = PerConnection,
             FailedJoinsPerMinutePerAddress = PerAddress,
             RoomsCreatedPerMinute = PerConnection,
-            RoomsCreatedPerMinutePerAddress = PerAddress,
+            NamedRoomsCreatedPerMinutePerAddress = PerAddress,
         });
         var owners = LiveCodes.Select(code =>
         {

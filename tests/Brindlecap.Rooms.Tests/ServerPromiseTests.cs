@@ -57,8 +57,10 @@ public class ServerPromiseTests
         Assert.All(all, c => Assert.Empty(c.MasterSwitches));
 
         // The master may hand over; the creator, gone and back on a new connection, takes it back with its secret.
-        creator.Net.SetMasterClient(creator.Net.PlayerList.Single(p => p.NickName == "honest"));
-        lo.PumpUntil(() => all.All(c => c.Net.MasterClient?.ID == 3), "handed over");
+        // The two joins race, so the honest member's actor number is read rather than assumed.
+        var honestActor = honest.Net.LocalPlayer.ID;
+        creator.Net.SetMasterClient(creator.Net.PlayerList.Single(p => p.ID == honestActor));
+        lo.PumpUntil(() => all.All(c => c.Net.MasterClient?.ID == honestActor), "handed over");
         creator.Net.Disconnect();
         lo.PumpUntil(() => creator.Disconnects.Count == 1 && honest.Net.PlayerList.Count == 2, "creator gone");
         Assert.True(creator.Net.Connect("v1"));
@@ -68,7 +70,7 @@ public class ServerPromiseTests
         creator.Net.SetMasterClient(creator.Net.LocalPlayer);
         lo.PumpUntil(() => all.All(c => c.Net.MasterClient?.ID == 4), "creator is master again");
         Assert.Empty(creator.Refusals);
-        Assert.Equal([3, 4], honest.MasterSwitches);
+        Assert.Equal([honestActor, 4], honest.MasterSwitches);
     }
 
     [Fact]

@@ -59,8 +59,9 @@ public sealed partial class RoomCore
             Fail(s, op, ErrorCode.TooManyAttempts, "Too many failed joins; try again later.");
             return;
         }
+        // Named creations also count per address: each one tells whether a name was free, so a new connection must not reset them.
         if (s.RoomsCreated.CountAt(nowMs) >= _limits.RoomsCreatedPerMinute
-            || (_roomsCreatedBySource.TryGetValue(s.Source, out var created) && created.CountAt(nowMs) >= _limits.RoomsCreatedPerMinutePerAddress))
+            || (named && _namedRoomsBySource.TryGetValue(s.Source, out var created) && created.CountAt(nowMs) >= _limits.NamedRoomsCreatedPerMinutePerAddress))
         {
             Fail(s, op, ErrorCode.QuotaExceeded, "Too many rooms created; try again later.");
             return;
@@ -96,7 +97,14 @@ public sealed partial class RoomCore
         }
         var cap = (byte)Math.Min(byte.MaxValue, _limits.MaxPlayersPerRoom);
         var room = new ServerRoom(s.Version, name, max == 0 || max > cap ? cap : max, visible, open, ttl, secret.ToArray());
-        Count(s, s.RoomsCreated, _roomsCreatedBySource, nowMs);
+        if (named)
+        {
+            Count(s, s.RoomsCreated, _namedRoomsBySource, nowMs);
+        }
+        else
+        {
+            s.RoomsCreated.Add(nowMs);
+        }
         _directory.Add(room);
         _logger.LogDebug("Room {Room} created by connection {Connection}", name, s.ConnectionId);
         Join(s, room);

@@ -26,7 +26,9 @@ public sealed partial class RoomCore
         {
             return false;
         }
-        var room = new ServerRoom(snapshot.Version, snapshot.Name, snapshot.MaxPlayers, snapshot.IsVisible, snapshot.IsOpen, snapshot.EmptyRoomTtlMs, snapshot.CreatorSecret?.ToArray())
+        // A room without a limit gets the cap here too, as when it is created.
+        var cap = (byte)Math.Min(byte.MaxValue, _limits.MaxPlayersPerRoom);
+        var room = new ServerRoom(snapshot.Version, snapshot.Name, snapshot.MaxPlayers == 0 ? cap : snapshot.MaxPlayers, snapshot.IsVisible, snapshot.IsOpen, snapshot.EmptyRoomTtlMs, snapshot.CreatorSecret?.ToArray())
         {
             NextActor = snapshot.NextActor,
             MasterActor = snapshot.MasterActor,

@@ -18,7 +18,7 @@ public sealed partial class RoomCore
     private readonly Dictionary<int, Session> _sessions = new();
     private readonly HashSet<ServerRoom> _emptyRooms = new();
     private readonly Dictionary<string, MinuteCounter> _failedJoinsBySource = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, MinuteCounter> _roomsCreatedBySource = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MinuteCounter> _namedRoomsBySource = new(StringComparer.Ordinal);
     private readonly PacketWriter _w = new(1024);
     private long _nameCounter;
 
@@ -133,7 +133,7 @@ public sealed partial class RoomCore
     public void Tick(long nowMs)
     {
         Prune(_failedJoinsBySource, nowMs);
-        Prune(_roomsCreatedBySource, nowMs);
+        Prune(_namedRoomsBySource, nowMs);
         if (_emptyRooms.Count == 0)
         {
             return;

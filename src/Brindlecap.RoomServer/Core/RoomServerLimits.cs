@@ -24,8 +24,8 @@ public sealed class RoomServerLimits
     /// <summary>Rooms one connection may create per minute.</summary>
     public int RoomsCreatedPerMinute { get; set; } = 30;
 
-    /// <summary>Rooms all connections from one address may create per minute (a new connection must not reset the limit).</summary>
-    public int RoomsCreatedPerMinutePerAddress { get; set; } = 120;
+    /// <summary>Rooms with a chosen name all connections from one address may create per minute (a new connection must not reset the limit).</summary>
+    public int NamedRoomsCreatedPerMinutePerAddress { get; set; } = 120;
 
     /// <summary>Most participants per room; a room created with no limit, or a higher one, gets this.</summary>
     public int MaxPlayersPerRoom { get; set; } = 8;
