@@ -263,4 +263,20 @@ public class RoomCoreTests
         Assert.Single(h.PacketsTo(a, ServerOp.RoomLost));
         Assert.Equal(0, h.Core.RoomCount);
     }
+
+    [Fact]
+    public void TheDirectoryForgetsVersionsAndMaximaOnceTheirRoomsAreGone()
+    {
+        var directory = new InMemoryRoomDirectory();
+        for (var k = 0; k < 500; k++)
+        {
+            var room = new ServerRoom($"v{k}", "r", (byte)(k % 8 + 1), visible: true, open: true, emptyTtlMs: 0);
+            directory.Add(room);
+            directory.Remove(room);
+        }
+        var kept = new ServerRoom("v1", "kept", 4, visible: true, open: true, emptyTtlMs: 0);
+        directory.Add(kept);
+        Assert.Equal(1, directory.JoinableLists);
+        Assert.Same(kept, directory.FindJoinable("v1", 0));
+    }
 }

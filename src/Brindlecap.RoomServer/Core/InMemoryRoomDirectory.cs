@@ -13,6 +13,9 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
     /// <inheritdoc />
     public IEnumerable<ServerRoom> Rooms => _byName.Values;
 
+    /// <summary>Lists of joinable rooms kept, one per (version, maximum) in use.</summary>
+    internal int JoinableLists => _joinable.Count;
+
     /// <inheritdoc />
     public ServerRoom? Find(string version, string name) => _byName.GetValueOrDefault((version, name));
 
