@@ -10,7 +10,7 @@ internal static class Orchestrator
     {
         var total = s.Minutes * 60;
         Console.WriteLine($"# RoomSoak: loopback only, {s.Minutes} min, {s.Processes} load processes x {s.ConnsPerProcess} connections");
-        using var server = Start("server", (total + 30).ToString(CultureInfo.InvariantCulture));
+        using var server = Start("server", (total + 60).ToString(CultureInfo.InvariantCulture));
         var port = int.Parse(server.StandardOutput.ReadLine()!.Split(' ')[1], CultureInfo.InvariantCulture);
         var lastStat = "";
         using var collected = new AutoResetEvent(false);
@@ -29,8 +29,9 @@ internal static class Orchestrator
             }
         }) { IsBackground = true };
         serverReader.Start();
+        // The load runs a little past the last reading, so the final figure is taken with every client still there.
         var loads = Enumerable.Range(0, s.Processes)
-            .Select(p => Start("load", Inv(port), Inv(p), Inv(s.ConnsPerProcess), Inv(total)))
+            .Select(p => Start("load", Inv(port), Inv(p), Inv(s.ConnsPerProcess), Inv(total + 15)))
             .ToList();
         var loadLines = new string[s.Processes];
         for (var p = 0; p < loads.Count; p++)
