@@ -14,13 +14,6 @@ public sealed partial class PhotonManager
 {
     private bool _enterAfterLeave;
 
-    /// <summary>Proves this device created its private room, so it can take the master back after a reconnect; kept for the scene.</summary>
-    private byte[]? _creatorSecret;
-
-    /// <summary>Failed attempts to enter a room since the last success, and when the first of them began (-1 = none).</summary>
-    private int _entryFailures;
-    private double _entryFailingSince = -1;
-
     private void SubscribeRoomCallbacks()
     {
         network.ConnectedToServer += OnConnectedToMaster;
@@ -161,32 +154,6 @@ public sealed partial class PhotonManager
         RetryEntry(code, message);
     }
 
-    /// <summary>
-    /// Tries <see cref="createRoom"/> again after a wait that doubles with each failure (so a full or refusing server is not
-    /// flooded), and gives up with the no-connection panel once entering has failed for longer than the configured time.
-    /// </summary>
-    private void RetryEntry(ErrorCode code, string message)
-    {
-        if (leaveRoom)
-            return;
-        var now = World.Time.time;
-        if (_entryFailingSince < 0)
-            _entryFailingSince = now;
-        var limit = network.Options.EnterRoomTimeoutSeconds;
-        if (now - _entryFailingSince >= limit)
-        {
-            _log.LogError("No room entered for {Seconds} s (last refusal {Code}: {Message}); giving up", limit, code, message);
-            CancelInvoke(nameof(createRoom));
-            StopSound(AudioManager.PLAY_TICK);
-            ShowNoConnection();
-            return;
-        }
-        var delay = Math.Min(8f, 0.25f * (1 << Math.Min(_entryFailures, 5)));
-        _entryFailures++;
-        CancelInvoke(nameof(createRoom));
-        Invoke(createRoom, delay);
-    }
-
     private void OnJoinRoomFailed(ErrorCode code, string message)
     {
         if (!isPrivateMatch())
@@ -202,8 +169,7 @@ public sealed partial class PhotonManager
 
     private void OnJoinedRoom()
     {
-        _entryFailures = 0;
-        _entryFailingSince = -1;
+        ForgetEntryFailures();
         joinedPlayerId = network.LocalPlayer.ID;
         foreach (var p in network.PlayerList)
         {
