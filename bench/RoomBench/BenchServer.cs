@@ -19,8 +19,15 @@ internal static class BenchServer
             {
                 ListenAddress = "127.0.0.1",
                 Port = 0,
-                // The closed-loop runs send far above a card game's pace, so the flood limit must not be what caps them.
-                Limits = new RoomServerLimits { EventsPerSecond = 100_000, EventBurst = 200_000 },
+                // The closed-loop runs send far above a card game's pace, so the flood limit must not be what caps them; and
+                // every load connection comes from 127.0.0.1, so the per-address limits would take them for one sweeper.
+                Limits = new RoomServerLimits
+                {
+                    EventsPerSecond = 100_000,
+                    EventBurst = 200_000,
+                    FailedJoinsPerMinutePerAddress = 1_000_000,
+                    NamedRoomsCreatedPerMinutePerAddress = 1_000_000,
+                },
             });
             host.Start();
             Console.WriteLine($"ready {host.Port}");

@@ -265,7 +265,7 @@ internal sealed class LoadClient
                 r.ReadByte(); r.ReadUInt(); r.ReadString(); r.ReadByte(); r.ReadBool(); r.ReadBool(); r.ReadInt(); r.ReadInt();
                 ValueCodec.ReadMap(ref r);
                 c.Actor = r.ReadInt();
-                c.Members = r.ReadByte();
+                c.Members = r.ReadUShort();
                 break;
             }
             case ServerOp.PlayerEntered:

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Brindlecap.RoomServer;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
@@ -15,21 +16,32 @@ var root = new RootCommand("Brindlecap room server: rooms, matchmaking and event
 };
 root.SetAction(parse =>
 {
-    var builder = new ConfigurationBuilder();
-    if (parse.GetValue(configOption) is { } file)
-    {
-        builder.AddJsonFile(file.FullName, optional: false);
-    }
-    builder.AddEnvironmentVariables("BRINDLECAP_");
     var options = new RoomServerOptions();
-    builder.Build().GetSection("RoomServer").Bind(options);
-    options.ListenAddress = parse.GetValue(listenOption) ?? options.ListenAddress;
-    options.Port = parse.GetValue(portOption) ?? options.Port;
+    try
+    {
+        var builder = new ConfigurationBuilder();
+        if (parse.GetValue(configOption) is { } file)
+        {
+            builder.AddJsonFile(file.FullName, optional: false);
+        }
+        builder.AddEnvironmentVariables("BRINDLECAP_");
+        builder.Build().GetSection("RoomServer").Bind(options);
+        options.ListenAddress = parse.GetValue(listenOption) ?? options.ListenAddress;
+        options.Port = parse.GetValue(portOption) ?? options.Port;
+        options.Validate();
+    }
+    catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or IOException)
+    {
+        // A bad setting is the operator's typo, not a crash: one line that names it, and the usage exit code.
+        Console.Error.WriteLine($"brindlecap-room-server: invalid configuration: {e.Message}");
+        return 2;
+    }
 
+    var json = parse.GetValue(jsonOption);
     using var loggerFactory = LoggerFactory.Create(logging =>
     {
         logging.SetMinimumLevel(parse.GetValue(levelOption));
-        if (parse.GetValue(jsonOption))
+        if (json)
         {
             logging.AddJsonConsole();
         }
@@ -39,24 +51,13 @@ root.SetAction(parse =>
         }
     });
     var logger = loggerFactory.CreateLogger("Brindlecap.RoomServer.Host");
-    try
-    {
-        options.Validate();
-    }
-    catch (ArgumentException e)
-    {
-        logger.LogError("Invalid configuration: {Message}", e.Message);
-        return 2;
-    }
 
     using var host = new RoomServerHost(options, loggerFactory);
     using var stop = new ManualResetEventSlim();
-    Console.CancelKeyPress += (_, e) =>
-    {
-        e.Cancel = true;
-        stop.Set();
-    };
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+    // SIGTERM (a service manager, `docker stop`) and SIGINT (Ctrl+C) both take the graceful path; without the
+    // registration the runtime would end the process on SIGTERM before the rooms are told.
+    using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+    using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
     try
     {
         host.Start();
@@ -66,10 +67,25 @@ root.SetAction(parse =>
         logger.LogError("{Message}", e.Message);
         return 1;
     }
-    Console.Out.WriteLine($"listening {options.ListenAddress}:{host.Port}");
+    if (!json)
+    {
+        Console.Out.WriteLine($"listening {options.ListenAddress}:{host.Port}");
+    }
     stop.Wait();
     logger.LogInformation("Shutting down");
     host.Stop();
     return 0;
+
+    void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stop.Set();
+    }
 });
-return root.Parse(args).Invoke();
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    Console.Error.WriteLine($"brindlecap-room-server: {parsed.Errors[0].Message} (see --help)");
+    return 2;
+}
+return parsed.Invoke();

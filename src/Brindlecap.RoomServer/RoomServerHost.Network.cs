@@ -15,7 +15,10 @@ public sealed partial class RoomServerHost
         Query,
     }
 
-    private readonly record struct WorkItem(WorkKind Kind, int Connection, string? Version, Action? Action = null, NetPeer? Peer = null);
+    private readonly record struct WorkItem(WorkKind Kind, int Connection, Handshake? Handshake, Action? Action = null, NetPeer? Peer = null);
+
+    /// <summary>What a connection request told: the application version, and the address it came from.</summary>
+    private sealed record Handshake(string Version, string Source);
 
     /// <summary>Reads the connection request: magic, protocol version, application version; null when invalid.</summary>
     internal static string? ParseHandshake(ReadOnlySpan<byte> data)
@@ -40,6 +43,10 @@ public sealed partial class RoomServerHost
     /// <summary>Runs on LiteNetLib's threads: packets are handled in place, everything else is queued for the core thread.</summary>
     private sealed class Listener(RoomServerHost host) : INetEventListener
     {
+        // The library raises PeerConnected inside Accept, before Accept returns the peer, so the handshake travels here.
+        [ThreadStatic]
+        private static Handshake? t_accepting;
+
         public void OnConnectionRequest(ConnectionRequest request)
         {
             if (host._net.ConnectedPeersCount >= host._options.MaxConnections)
@@ -53,12 +60,30 @@ public sealed partial class RoomServerHost
                 request.Reject([(byte)DropReason.BadHandshake]);
                 return;
             }
-            var peer = request.Accept();
-            peer.Tag = version;
+            var handshake = new Handshake(version, request.RemoteEndPoint.Address.ToString());
+            t_accepting = handshake;
+            try
+            {
+                var peer = request.Accept();
+                peer.Tag ??= handshake;
+            }
+            finally
+            {
+                t_accepting = null;
+            }
         }
 
-        public void OnPeerConnected(NetPeer peer) =>
-            host.Enqueue(new WorkItem(WorkKind.Connected, peer.Id, (string?)peer.Tag ?? string.Empty, null, peer));
+        public void OnPeerConnected(NetPeer peer)
+        {
+            if ((peer.Tag as Handshake ?? t_accepting) is not { } handshake)
+            {
+                // Never serve a connection under a version it did not give: versions must not meet.
+                peer.Disconnect([(byte)DropReason.BadHandshake]);
+                return;
+            }
+            peer.Tag = handshake;
+            host.Enqueue(new WorkItem(WorkKind.Connected, peer.Id, handshake, null, peer));
+        }
 
         // Also raised inside the core's own calls (a dropped connection), so it is queued rather than handled in place.
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>

@@ -29,6 +29,7 @@ public sealed partial class RoomServerHost : IDisposable
     private readonly object _gate = new();
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly Thread _coreThread;
+    private readonly NetLibraryLog _libraryLog;
     private volatile bool _running;
     private int _sleeping;
     private bool _sentSinceFlush;
@@ -50,6 +51,7 @@ public sealed partial class RoomServerHost : IDisposable
             IPv6Enabled = false,
         };
         _coreThread = new Thread(CoreLoop) { Name = "room-core", IsBackground = true };
+        _libraryLog = new NetLibraryLog(_core.WarningLog);
     }
 
     /// <summary>The UDP port bound (useful when 0 was configured).</summary>
@@ -62,6 +64,7 @@ public sealed partial class RoomServerHost : IDisposable
     public void Start()
     {
         var address = IPAddress.Parse(_options.ListenAddress);
+        NetDebug.Logger = _libraryLog;
         if (!_net.Start(address, IPAddress.IPv6Any, _options.Port))
         {
             throw new InvalidOperationException($"Could not listen on {_options.ListenAddress}:{_options.Port}.");
@@ -118,6 +121,8 @@ public sealed partial class RoomServerHost : IDisposable
         _signal.Set();
         _coreThread.Join(TimeSpan.FromSeconds(5));
         _net.Stop();
+        Interlocked.CompareExchange(ref NetDebug.Logger, NetLibraryLog.Silent, _libraryLog);
+        _core.WarningLog.Flush();
         var c = _core.Counters;
         _logger.LogInformation("Room server stopped: {EventsIn} events relayed, {Malformed} bad packets, {RateLimited} rate-limited, {Dropped} connections dropped", c.EventsIn, c.MalformedPackets, c.RateLimitedPackets, c.DroppedConnections);
     }
@@ -232,7 +237,7 @@ public sealed partial class RoomServerHost : IDisposable
             {
                 case WorkKind.Connected:
                     _peers[item.Connection] = item.Peer!;
-                    _core.OnConnected(item.Connection, item.Version!, now);
+                    _core.OnConnected(item.Connection, item.Handshake!.Version, item.Handshake.Source, now);
                     break;
                 case WorkKind.Disconnected:
                     _peers.Remove(item.Connection);

@@ -39,7 +39,13 @@ public sealed class RoomServerOptions
         Check(Limits.MaxRooms > 0, "Limits.MaxRooms must be positive.");
         Check(Limits.FailedJoinsPerMinute > 0, "Limits.FailedJoinsPerMinute must be positive.");
         Check(Limits.MaxMalformedPackets > 0, "Limits.MaxMalformedPackets must be positive.");
-        Check(Limits.MaxProperties is > 0 and <= 255, "Limits.MaxProperties must be 1..255.");
+        Check(Limits.MaxProperties is > 0 and <= 64, "Limits.MaxProperties must be 1..64.");
+        Check(Limits.FailedJoinsPerMinutePerAddress > 0, "Limits.FailedJoinsPerMinutePerAddress must be positive.");
+        Check(Limits.RoomsCreatedPerMinute > 0 && Limits.NamedRoomsCreatedPerMinutePerAddress > 0, "Limits.RoomsCreatedPerMinute and NamedRoomsCreatedPerMinutePerAddress must be positive.");
+        Check(Limits.MaxPlayersPerRoom is > 0 and <= 255, "Limits.MaxPlayersPerRoom must be 1..255.");
+        Check(Limits.MaxRoomPropertyBytes > 0 && Limits.MaxPlayerPropertyBytes > 0, "Limits.MaxRoomPropertyBytes and MaxPlayerPropertyBytes must be positive.");
+        Check(Limits.WarningLines > 0 && Limits.WarningWindowSeconds > 0, "Limits.WarningLines and WarningWindowSeconds must be positive.");
+        Check(Limits.MaxEmptyRoomTtlMs >= 0, "Limits.MaxEmptyRoomTtlMs must not be negative.");
     }
 
     private static void Check(bool ok, string message)

@@ -22,8 +22,8 @@ public static class ClientPackets
         w.WriteByte(maxPlayers);
     }
 
-    /// <summary>Create (name may be empty for a server-chosen name) or join-or-create.</summary>
-    public static void CreateRoom(PacketWriter w, ClientOp op, string name, RoomOptions options)
+    /// <summary>Create (name may be empty for a server-chosen name) or join-or-create, with the creator's secret (may be empty).</summary>
+    public static void CreateRoom(PacketWriter w, ClientOp op, string name, RoomOptions options, ReadOnlySpan<byte> creatorSecret = default)
     {
         w.Reset().WriteByte((byte)op);
         w.WriteString(name);
@@ -31,6 +31,7 @@ public static class ClientPackets
         w.WriteBool(options.IsVisible);
         w.WriteBool(options.IsOpen);
         w.WriteInt(options.EmptyRoomTtl);
+        w.WriteBytes(creatorSecret);
     }
 
     /// <summary>Join by name.</summary>
@@ -70,11 +71,12 @@ public static class ClientPackets
         w.WriteBool(open ?? false);
     }
 
-    /// <summary>Hand the master role to an actor.</summary>
-    public static void SetMaster(PacketWriter w, int actor)
+    /// <summary>Hand the master role to an actor; naming oneself needs the room's creator secret.</summary>
+    public static void SetMaster(PacketWriter w, int actor, ReadOnlySpan<byte> creatorSecret = default)
     {
         w.Reset().WriteByte((byte)ClientOp.SetMaster);
         w.WriteInt(actor);
+        w.WriteBytes(creatorSecret);
     }
 
     /// <summary>Raise an event; receivers 0 = others, 1 = all.</summary>

@@ -27,4 +27,10 @@ public enum ErrorCode : short
     AlreadyInRoom = 10,
     /// <summary>The target member does not exist.</summary>
     NoSuchPlayer = 11,
+    /// <summary>Only the master, or the room's creator taking the role back, may change the master.</summary>
+    NotAllowed = 12,
+    /// <summary>A byte budget for properties or the room-creation rate was exceeded.</summary>
+    QuotaExceeded = 13,
+    /// <summary>Never on the wire: the client library could not send the operation because it is not connected.</summary>
+    NotConnected = 100,
 }

@@ -4,7 +4,7 @@ namespace Brindlecap.Rooms.Protocol;
 public static class ProtocolInfo
 {
     /// <summary>Wire protocol version; bumped on any incompatible change.</summary>
-    public const byte Version = 1;
+    public const byte Version = 2;
 
     /// <summary>The three bytes that open every connection request ("BRC").</summary>
     public static ReadOnlySpan<byte> Magic => "BRC"u8;
@@ -23,6 +23,12 @@ public static class ProtocolInfo
 
     /// <summary>Longest property key accepted, in UTF-8 bytes.</summary>
     public const int MaxKeyBytes = 32;
+
+    /// <summary>Longest creator secret accepted, in bytes.</summary>
+    public const int MaxSecretBytes = 32;
+
+    /// <summary>Length of the creator secret the client library draws, in bytes.</summary>
+    public const int SecretBytes = 16;
 
     /// <summary>Event codes at and above this value are kept for the library's own use (the turn timer).</summary>
     public const byte FirstReservedEventCode = 250;

@@ -10,10 +10,13 @@ public sealed partial class RoomNetwork
     /// <summary>This client entered a room (created or joined).</summary>
     public event Action? JoinedRoom;
 
-    /// <summary>Creating a room failed (also join-or-create when the creation part failed).</summary>
+    /// <summary>
+    /// Creating a room failed: also join-or-create when the name is another creator's room (<see cref="ErrorCode.RoomNameTaken"/>)
+    /// or the room could not be made, and any create or join-or-create that could not be sent (<see cref="ErrorCode.NotConnected"/>).
+    /// </summary>
     public event Action<ErrorCode, string>? CreateRoomFailed;
 
-    /// <summary>Joining a room by name failed (also join-or-create when the room was full or closed).</summary>
+    /// <summary>Joining a room by name failed (also join-or-create of its own room when full or closed, or past the attempt limit).</summary>
     public event Action<ErrorCode, string>? JoinRoomFailed;
 
     /// <summary>No room matched a random join.</summary>

@@ -5,30 +5,41 @@ namespace Brindlecap.Rooms;
 public sealed partial class RoomNetwork
 {
     /// <summary>Joins a random open, visible, not full room of this version with that maximum (0 = any).</summary>
-    /// <returns>False when not connected or already in a room; otherwise <see cref="JoinedRoom"/> or <see cref="JoinRandomFailed"/> follows.</returns>
+    /// <returns>
+    /// True when sent: <see cref="JoinedRoom"/> or <see cref="JoinRandomFailed"/> follows. False when not connected or
+    /// already in a room: <see cref="JoinRandomFailed"/> follows with <see cref="ErrorCode.NotConnected"/> or <see cref="ErrorCode.AlreadyInRoom"/>.
+    /// </returns>
     public bool JoinRandomRoom(byte maxPlayers = 0) =>
-        !InRoom && SendNow(w => ClientPackets.JoinRandom(w, maxPlayers));
+        SendOrFail(ClientOp.JoinRandom, w => ClientPackets.JoinRandom(w, maxPlayers));
 
-    /// <summary>Creates a room; a null or empty name lets the server choose one.</summary>
+    /// <summary>Creates a room with this client's <see cref="CreatorSecret"/>; a null or empty name lets the server choose one.</summary>
+    /// <returns>As <see cref="JoinRandomRoom"/>, with <see cref="CreateRoomFailed"/>.</returns>
     public bool CreateRoom(string? name, RoomOptions? options = null)
     {
         name ??= string.Empty;
         CheckName(name, allowEmpty: true);
-        return !InRoom && SendNow(w => ClientPackets.CreateRoom(w, ClientOp.CreateRoom, name, options ?? new RoomOptions()));
+        var secret = _creatorSecret;
+        return SendOrFail(ClientOp.CreateRoom, w => ClientPackets.CreateRoom(w, ClientOp.CreateRoom, name, options ?? new RoomOptions(), secret));
     }
 
     /// <summary>Joins the room of that name.</summary>
+    /// <returns>As <see cref="JoinRandomRoom"/>, with <see cref="JoinRoomFailed"/>.</returns>
     public bool JoinRoom(string name)
     {
         CheckName(name, allowEmpty: false);
-        return !InRoom && SendNow(w => ClientPackets.JoinRoom(w, name));
+        return SendOrFail(ClientOp.JoinRoom, w => ClientPackets.JoinRoom(w, name));
     }
 
-    /// <summary>Joins the room of that name, creating it with <paramref name="options"/> when it does not exist.</summary>
+    /// <summary>
+    /// Creates the room of that name with <paramref name="options"/> and this client's <see cref="CreatorSecret"/>; when it
+    /// exists, joins it only if this client's secret created it, and otherwise fails with <see cref="ErrorCode.RoomNameTaken"/>.
+    /// </summary>
+    /// <returns>As <see cref="JoinRandomRoom"/>, with <see cref="CreateRoomFailed"/> (or <see cref="JoinRoomFailed"/> for a full or closed room).</returns>
     public bool JoinOrCreateRoom(string name, RoomOptions? options = null)
     {
         CheckName(name, allowEmpty: false);
-        return !InRoom && SendNow(w => ClientPackets.CreateRoom(w, ClientOp.JoinOrCreate, name, options ?? new RoomOptions()));
+        var secret = _creatorSecret;
+        return SendOrFail(ClientOp.JoinOrCreate, w => ClientPackets.CreateRoom(w, ClientOp.JoinOrCreate, name, options ?? new RoomOptions(), secret));
     }
 
     /// <summary>Leaves the room; <see cref="LeftRoom"/> follows. Seats are never held for inactive players, so the flag only documents intent.</summary>
@@ -78,8 +89,15 @@ public sealed partial class RoomNetwork
     /// <summary>Opens or closes the room to new participants.</summary>
     public bool SetRoomOpen(bool open) => InRoom && SendNow(w => ClientPackets.SetRoomFlags(w, null, open));
 
-    /// <summary>Hands the master client role to <paramref name="player"/> (or takes it, given the local player).</summary>
-    public bool SetMasterClient(NetPlayer player) => InRoom && SendNow(w => ClientPackets.SetMaster(w, player.ID));
+    /// <summary>
+    /// Hands the master client role to <paramref name="player"/> (the master only), or, given the local player, takes it
+    /// with <see cref="CreatorSecret"/> (the room's creator only); anything else ends in <see cref="OperationFailed"/> with <see cref="ErrorCode.NotAllowed"/>.
+    /// </summary>
+    public bool SetMasterClient(NetPlayer player)
+    {
+        var secret = player.ID == LocalPlayer.ID ? _creatorSecret : [];
+        return InRoom && SendNow(w => ClientPackets.SetMaster(w, player.ID, secret));
+    }
 
     /// <summary>Raises an event to the room; the server stamps it with this client's actor number.</summary>
     /// <param name="code">Event code (250 and above are kept for the library).</param>

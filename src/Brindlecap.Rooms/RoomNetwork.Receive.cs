@@ -167,7 +167,7 @@ public sealed partial class RoomNetwork
         room.MasterClientId = r.ReadInt();
         Merge(room.Properties, ValueCodec.ReadMap(ref r, Types));
         LocalPlayer.ID = r.ReadInt();
-        var count = r.ReadByte();
+        var count = r.ReadUShort();
         for (var k = 0; k < count; k++)
         {
             var member = ReadMember(ref r);

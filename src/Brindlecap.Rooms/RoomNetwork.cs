@@ -28,6 +28,7 @@ public sealed partial class RoomNetwork : IDisposable
     private long _lastClockSyncMs;
     private volatile bool _welcomed;
     private volatile bool _closingForBackground;
+    private byte[] _creatorSecret = System.Security.Cryptography.RandomNumberGenerator.GetBytes(ProtocolInfo.SecretBytes);
 
     /// <summary>Creates a client; nothing is sent until <see cref="Connect"/>.</summary>
     public RoomNetwork(RoomNetworkOptions? options = null, ILogger? logger = null)
@@ -72,6 +73,32 @@ public sealed partial class RoomNetwork : IDisposable
 
     /// <summary>The server clock in Unix milliseconds, the same on every connected device.</summary>
     public long ServerTimeMs => _clock.ServerMs;
+
+    /// <summary>
+    /// The random secret sent with every room this client creates; with it the creator may make itself master of that room
+    /// again, also from a later connection. Drawn when the client is made; a game keeps it (or sets its own) for as long as
+    /// it may come back to the rooms it created.
+    /// </summary>
+    public byte[] CreatorSecret
+    {
+        get => _creatorSecret.ToArray();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length is 0 or > ProtocolInfo.MaxSecretBytes)
+            {
+                throw new ArgumentException($"A creator secret has 1..{ProtocolInfo.MaxSecretBytes} bytes.", nameof(value));
+            }
+            _creatorSecret = value.ToArray();
+        }
+    }
+
+    /// <summary>Draws a new <see cref="CreatorSecret"/> and returns it.</summary>
+    public byte[] RenewCreatorSecret()
+    {
+        _creatorSecret = System.Security.Cryptography.RandomNumberGenerator.GetBytes(ProtocolInfo.SecretBytes);
+        return CreatorSecret;
+    }
 
     /// <summary>Last measured round trip to the server, in milliseconds.</summary>
     public int RoundTripMs => _clock.RoundTripMs;
@@ -121,7 +148,11 @@ public sealed partial class RoomNetwork : IDisposable
     }
 
     /// <summary>Ends the connection; <see cref="Disconnected"/> follows with <see cref="DisconnectCause.DisconnectByClient"/>.</summary>
-    public void Disconnect() => _peer?.Disconnect();
+    public void Disconnect()
+    {
+        var peer = _peer;
+        peer?.Disconnect();
+    }
 
     /// <summary>
     /// Delivers every queued callback on the calling (main) thread and advances attached turn timers; call once per frame.
@@ -201,11 +232,13 @@ public sealed partial class RoomNetwork : IDisposable
     {
         var now = _clock.LocalMs;
         var since = Interlocked.Read(ref _minimisedSinceMs);
-        if (since >= 0 && now - since >= Options.BackgroundTimeoutSeconds * 1000L && !_closingForBackground && _peer is not null)
+        // Read once: the main thread may dispose the connection between a check and a use, and a throw here ends the process.
+        var peer = _peer;
+        if (since >= 0 && now - since >= Options.BackgroundTimeoutSeconds * 1000L && !_closingForBackground && peer is not null)
         {
             _closingForBackground = true;
             _logger.LogInformation("Minimised for {Seconds} s: disconnecting from the room server", Options.BackgroundTimeoutSeconds);
-            _peer.Disconnect();
+            peer.Disconnect();
             return;
         }
         if (_welcomed && now - _lastClockSyncMs >= Options.ClockSyncIntervalSeconds * 1000)
@@ -233,5 +266,27 @@ public sealed partial class RoomNetwork : IDisposable
         }
         _net?.TriggerUpdate();
         return true;
+    }
+
+    /// <summary>
+    /// Sends a room-entering operation, or, when it cannot go out (not connected, already in a room), queues its failure
+    /// so the caller hears of it through the usual failure callback on the next <see cref="Service"/>.
+    /// </summary>
+    private bool SendOrFail(ClientOp op, Action<PacketWriter> build)
+    {
+        if (!InRoom && SendNow(build))
+        {
+            return true;
+        }
+        var (code, message) = InRoom
+            ? (ErrorCode.AlreadyInRoom, "Already in a room.")
+            : (ErrorCode.NotConnected, "Not connected to the room server.");
+        var w = new PacketWriter(64);
+        w.WriteByte((byte)ServerOp.OperationFailed);
+        w.WriteByte((byte)op);
+        w.WriteShort((short)code);
+        w.WriteString(message);
+        _incoming.Enqueue(new Incoming(w.ToArray(), default));
+        return false;
     }
 }

@@ -15,6 +15,9 @@ public sealed class RoomNetworkOptions
     /// <summary>Seconds a minimised game keeps its connection before it disconnects.</summary>
     public int BackgroundTimeoutSeconds { get; set; } = 60;
 
+    /// <summary>Seconds a table keeps retrying to enter a room the server refuses before it reports no connection.</summary>
+    public int EnterRoomTimeoutSeconds { get; set; } = 30;
+
     /// <summary>Seconds between server clock measurements.</summary>
     public double ClockSyncIntervalSeconds { get; set; } = 5;
 }

@@ -147,6 +147,7 @@ public static class GameSettings
         Check(r.BackgroundTimeoutSeconds >= 0, nameof(r.BackgroundTimeoutSeconds), r.BackgroundTimeoutSeconds, "0 or more seconds");
         Check(double.IsFinite(r.ClockSyncIntervalSeconds) && r.ClockSyncIntervalSeconds > 0, nameof(r.ClockSyncIntervalSeconds),
             r.ClockSyncIntervalSeconds, "a positive number of seconds");
+        Check(r.EnterRoomTimeoutSeconds > 0, nameof(r.EnterRoomTimeoutSeconds), r.EnterRoomTimeoutSeconds, "a positive number of seconds");
     }
 
     /// <summary>The room server's own floor; below it a busy frame would count as a lost connection.</summary>

@@ -35,6 +35,7 @@ public sealed class TableNetworking : IDisposable
             DisconnectTimeoutMs = configured.DisconnectTimeoutMs,
             BackgroundTimeoutSeconds = configured.BackgroundTimeoutSeconds,
             ClockSyncIntervalSeconds = configured.ClockSyncIntervalSeconds,
+            EnterRoomTimeoutSeconds = configured.EnterRoomTimeoutSeconds,
         };
         // --server on the command line wins over the settings; the command line has checked its form.
         if (ServerEndpoint.TryParse(options.Server, out var host, out var port))

@@ -14,8 +14,9 @@ public class HostilePacketTests
     [Fact]
     public void HostileTrafficNeverHurtsAnHonestTable()
     {
-        // No rate limit here, so every hostile packet reaches the parser instead of the token bucket.
-        using var lo = new Loopback(new RoomServerLimits { EventsPerSecond = 1_000_000, EventBurst = 1_000_000, MaxMalformedPackets = 2000 });
+        // No rate limit here, so every hostile packet reaches the parser instead of the token bucket; the hostile
+        // connections share the late joiner's address, so their failed joins must not lock it out.
+        using var lo = new Loopback(new RoomServerLimits { EventsPerSecond = 1_000_000, EventBurst = 1_000_000, MaxMalformedPackets = 2000, FailedJoinsPerMinutePerAddress = 1_000_000 });
         var table = Enumerable.Range(0, 4).Select(_ => lo.NewClient()).ToList();
         table[0].Net.CreateRoom("honest-table", new RoomOptions { MaxPlayers = 4, IsVisible = false });
         lo.PumpUntil(() => table[0].Net.InRoom, "created");

@@ -95,6 +95,7 @@ internal sealed class Loopback : IDisposable
             net.Disconnected += cause => Disconnects.Add(cause);
             net.LeftRoom += () => Log.Add("left room");
             net.EventReceived += (code, content, sender) => Events.Add((code, content, sender));
+            net.OperationFailed += (op, code, _) => Refusals.Add((op, code));
         }
 
         public RoomNetwork Net { get; }
@@ -103,5 +104,6 @@ internal sealed class Loopback : IDisposable
         public List<int> MasterSwitches { get; } = new();
         public List<DisconnectCause> Disconnects { get; } = new();
         public List<(byte Code, object? Content, int Sender)> Events { get; } = new();
+        public List<(Protocol.ClientOp Op, Protocol.ErrorCode Code)> Refusals { get; } = new();
     }
 }

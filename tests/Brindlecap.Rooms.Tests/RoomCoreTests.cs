@@ -34,7 +34,7 @@ public class RoomCoreTests
         {
             h.Join(c, "t");
         }
-        h.Send(conns[2], w => ClientPackets.SetMaster(w, 3)); // actor 3 takes mastership
+        h.Send(conns[0], w => ClientPackets.SetMaster(w, 3)); // the master hands over to actor 3
         h.Core.OnDisconnected(conns[2], h.Now);                // and leaves: earliest present is actor 1
         h.Core.OnDisconnected(conns[0], h.Now);                // actor 1 leaves: actor 2
 
@@ -42,6 +42,7 @@ public class RoomCoreTests
         Assert.Equal(new[] { 3, 1 }, h.IntsOf(conns[1], ServerOp.PlayerLeft));
         h.Send(conns[1], w => ClientPackets.SetMaster(w, 99));
         Assert.Equal((ClientOp.SetMaster, ErrorCode.NoSuchPlayer), h.LastFailure(conns[1]));
+        Assert.Equal(3, h.IntsOf(conns[1], ServerOp.MasterSwitched).Count);
     }
 
     [Fact]
@@ -91,15 +92,26 @@ public class RoomCoreTests
     }
 
     [Fact]
-    public void CreatingATakenNameFailsAndJoinOrCreateJoinsIt()
+    public void ATakenNameIsRefusedToAllButItsCreatorsSecret()
     {
         var h = new CoreHarness();
-        h.Create(h.Connect(), "4321");
+        byte[] secret = [1, 2, 3, 4], other = [1, 2, 3, 5];
+        h.Send(h.Connect(), w => ClientPackets.CreateRoom(w, ClientOp.JoinOrCreate, "4321", new RoomOptions(), secret));
         var second = h.Connect();
         h.Create(second, "4321");
         Assert.Equal((ClientOp.CreateRoom, ErrorCode.RoomNameTaken), h.LastFailure(second));
-        h.Send(second, w => ClientPackets.CreateRoom(w, ClientOp.JoinOrCreate, "4321", new RoomOptions()));
-        Assert.Equal(("4321", 2), (h.LastJoined(second).Room, h.LastJoined(second).Actor));
+        foreach (var wrong in new[] { [], other })
+        {
+            h.Send(second, w => ClientPackets.CreateRoom(w, ClientOp.JoinOrCreate, "4321", new RoomOptions(), wrong));
+            Assert.Equal((ClientOp.JoinOrCreate, ErrorCode.RoomNameTaken), h.LastFailure(second));
+        }
+        Assert.Empty(h.PacketsTo(second, ServerOp.JoinedRoom));
+        // A plain create never joins, even with the secret; join-or-create with it does (the creator back on a new connection).
+        var creatorAgain = h.Connect();
+        h.Send(creatorAgain, w => ClientPackets.CreateRoom(w, ClientOp.CreateRoom, "4321", new RoomOptions(), secret));
+        Assert.Equal((ClientOp.CreateRoom, ErrorCode.RoomNameTaken), h.LastFailure(creatorAgain));
+        h.Send(creatorAgain, w => ClientPackets.CreateRoom(w, ClientOp.JoinOrCreate, "4321", new RoomOptions(), secret));
+        Assert.Equal(("4321", 2), (h.LastJoined(creatorAgain).Room, h.LastJoined(creatorAgain).Actor));
     }
 
     [Fact]
@@ -172,7 +184,7 @@ public class RoomCoreTests
         r.ReadByte(); r.ReadUInt(); r.ReadString(); r.ReadByte(); r.ReadBool(); r.ReadBool(); r.ReadInt(); r.ReadInt();
         Assert.Equal(5, ValueCodec.ReadMap(ref r)["k"]);
         r.ReadInt();
-        Assert.Equal(2, r.ReadByte());
+        Assert.Equal(2, r.ReadUShort());
         Assert.Equal(1, r.ReadInt());
         Assert.Equal("Ann", r.ReadString());
         Assert.Equal("Empty:3", ValueCodec.ReadMap(ref r)["pic"]);
@@ -250,5 +262,21 @@ public class RoomCoreTests
         h.Core.CloseAllRooms();
         Assert.Single(h.PacketsTo(a, ServerOp.RoomLost));
         Assert.Equal(0, h.Core.RoomCount);
+    }
+
+    [Fact]
+    public void TheDirectoryForgetsVersionsAndMaximaOnceTheirRoomsAreGone()
+    {
+        var directory = new InMemoryRoomDirectory();
+        for (var k = 0; k < 500; k++)
+        {
+            var room = new ServerRoom($"v{k}", "r", (byte)(k % 8 + 1), visible: true, open: true, emptyTtlMs: 0);
+            directory.Add(room);
+            directory.Remove(room);
+        }
+        var kept = new ServerRoom("v1", "kept", 4, visible: true, open: true, emptyTtlMs: 0);
+        directory.Add(kept);
+        Assert.Equal(1, directory.JoinableLists);
+        Assert.Same(kept, directory.FindJoinable("v1", 0));
     }
 }

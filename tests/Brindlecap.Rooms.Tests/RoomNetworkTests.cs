@@ -180,4 +180,25 @@ public class RoomNetworkTests
         Assert.Equal(DisconnectCause.ServerShutdown, a.Disconnects.Single());
         lo.Dispose();
     }
+
+    [Fact]
+    public void AJoinOrCreateThatCannotBeSentIsAnsweredByItsFailureCallback()
+    {
+        using var lo = new Loopback();
+        var offline = new Loopback.Client(new RoomNetwork(new RoomNetworkOptions { ServerAddress = "127.0.0.1", Port = lo.Host.Port }));
+        Assert.False(offline.Net.JoinRoom("1234"));
+        Assert.False(offline.Net.CreateRoom(null));
+        Assert.False(offline.Net.JoinRandomRoom());
+        Assert.False(offline.Net.JoinOrCreateRoom("1234"));
+        offline.Net.Service();
+        Assert.Equal([ErrorCode.NotConnected, ErrorCode.NotConnected, ErrorCode.NotConnected, ErrorCode.NotConnected], offline.Failures);
+
+        var inRoom = lo.NewClient();
+        inRoom.Net.CreateRoom("here");
+        lo.PumpUntil(() => inRoom.Net.InRoom, "room");
+        Assert.False(inRoom.Net.JoinRoom("elsewhere"));
+        lo.PumpUntil(() => inRoom.Failures.Count == 1, "refusal");
+        Assert.Equal(ErrorCode.AlreadyInRoom, inRoom.Failures.Single());
+        offline.Net.Dispose();
+    }
 }

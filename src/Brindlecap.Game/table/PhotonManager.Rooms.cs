@@ -80,6 +80,10 @@ public sealed partial class PhotonManager
                 network.JoinRandomRoom(isPlayerDisconnectedFromServer ? (byte)1 : maxPlayers);
                 break;
             case GameMode.CREATE_ROOM:
+                if (_creatorSecret is null)
+                    _creatorSecret = network.RenewCreatorSecret();
+                else
+                    network.CreatorSecret = _creatorSecret;
                 if (roomId == ROOM_ID_DOESNT_EXISTS)
                 {
                     roomId = World.Random.Range(1000, 10000);
@@ -133,13 +137,21 @@ public sealed partial class PhotonManager
     {
         if (Mode != GameMode.MULTIPLAYER)
             return;
+        if (code != ErrorCode.NoMatchFound)
+        {
+            RetryEntry(code, message);
+            return;
+        }
         network.CreateRoom(null, new RoomOptions { MaxPlayers = isPlayerDisconnectedFromServer ? (byte)1 : maxPlayers });
     }
 
     private void OnCreateRoomFailed(ErrorCode code, string message)
     {
         _log.LogWarning("Room creation failed: {Code} {Message}", code, message);
-        createRoom();
+        // Somebody else's table holds the drawn code: draw another rather than knock on theirs again.
+        if (Mode == GameMode.CREATE_ROOM && code == ErrorCode.RoomNameTaken)
+            roomId = ROOM_ID_DOESNT_EXISTS;
+        RetryEntry(code, message);
     }
 
     private void OnJoinRoomFailed(ErrorCode code, string message)
@@ -157,6 +169,7 @@ public sealed partial class PhotonManager
 
     private void OnJoinedRoom()
     {
+        ForgetEntryFailures();
         joinedPlayerId = network.LocalPlayer.ID;
         foreach (var p in network.PlayerList)
         {

@@ -13,6 +13,9 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
     /// <inheritdoc />
     public IEnumerable<ServerRoom> Rooms => _byName.Values;
 
+    /// <summary>Lists of joinable rooms kept, one per (version, maximum) in use.</summary>
+    internal int JoinableLists => _joinable.Count;
+
     /// <inheritdoc />
     public ServerRoom? Find(string version, string name) => _byName.GetValueOrDefault((version, name));
 
@@ -71,7 +74,14 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
     {
         if (_listedJoinable.Remove(room))
         {
-            _joinable[(room.Version, room.MaxPlayers)].Remove(room);
+            var key = (room.Version, room.MaxPlayers);
+            var list = _joinable[key];
+            list.Remove(room);
+            // Emptied lists go, so versions and maxima that were used once cost nothing afterwards.
+            if (list.Count == 0)
+            {
+                _joinable.Remove(key);
+            }
         }
     }
 }

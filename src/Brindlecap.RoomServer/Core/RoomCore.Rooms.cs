@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Brindlecap.Rooms.Protocol;
 using Microsoft.Extensions.Logging;
 
@@ -30,6 +31,11 @@ public sealed partial class RoomCore
         var visible = r.ReadBool();
         var open = r.ReadBool();
         var ttl = r.ReadInt();
+        var secret = r.ReadBytes();
+        if (secret.Length > ProtocolInfo.MaxSecretBytes)
+        {
+            throw new ProtocolException("Creator secret too long.");
+        }
         r.ExpectEnd();
         if (s.Room is not null)
         {
@@ -46,33 +52,66 @@ public sealed partial class RoomCore
             Fail(s, op, ErrorCode.InvalidArgument, "Join-or-create needs a room name.");
             return;
         }
-        var existing = name.Length == 0 ? null : _directory.Find(s.Version, name);
+        // Both limits are checked before the name is looked up, so their answers never tell whether a name is live.
+        var named = name.Length > 0;
+        if (named && AttemptsExhausted(s, nowMs))
+        {
+            Fail(s, op, ErrorCode.TooManyAttempts, "Too many failed joins; try again later.");
+            return;
+        }
+        // Named creations also count per address: each one tells whether a name was free, so a new connection must not reset them.
+        if (s.RoomsCreated.CountAt(nowMs) >= _limits.RoomsCreatedPerMinute
+            || (named && _namedRoomsBySource.TryGetValue(s.Source, out var created) && created.CountAt(nowMs) >= _limits.NamedRoomsCreatedPerMinutePerAddress))
+        {
+            Fail(s, op, ErrorCode.QuotaExceeded, "Too many rooms created; try again later.");
+            return;
+        }
+        var existing = named ? _directory.Find(s.Version, name) : null;
         if (existing is not null)
         {
-            if (op == ClientOp.CreateRoom)
+            // Only the room's own creator may enter through join-or-create: anybody else would learn of, or seize, a private table.
+            if (op == ClientOp.JoinOrCreate && IsCreator(existing, secret))
             {
-                Fail(s, op, ErrorCode.RoomNameTaken, "A room with that name exists.");
+                if (CanJoin(s, op, existing, nowMs))
+                {
+                    Join(s, existing);
+                }
+                return;
             }
-            else if (CanJoin(s, op, existing, nowMs))
-            {
-                Join(s, existing);
-            }
+            CountFailedJoin(s, nowMs);
+            Fail(s, op, ErrorCode.RoomNameTaken, "A room with that name exists.");
             return;
         }
         if (_directory.Count >= _limits.MaxRooms)
         {
+            if (named)
+            {
+                CountFailedJoin(s, nowMs);
+            }
             Fail(s, op, ErrorCode.ServerFull, "The server holds as many rooms as it may.");
             return;
         }
-        if (name.Length == 0)
+        if (!named)
         {
             name = NewRoomName(s.Version);
         }
-        var room = new ServerRoom(s.Version, name, max, visible, open, ttl);
+        var cap = (byte)Math.Min(byte.MaxValue, _limits.MaxPlayersPerRoom);
+        var room = new ServerRoom(s.Version, name, max == 0 || max > cap ? cap : max, visible, open, ttl, secret.ToArray());
+        if (named)
+        {
+            Count(s, s.RoomsCreated, _namedRoomsBySource, nowMs);
+        }
+        else
+        {
+            s.RoomsCreated.Add(nowMs);
+        }
         _directory.Add(room);
         _logger.LogDebug("Room {Room} created by connection {Connection}", name, s.ConnectionId);
         Join(s, room);
     }
+
+    private static bool IsCreator(ServerRoom room, ReadOnlySpan<byte> secret) =>
+        secret.Length > 0 && CryptographicOperations.FixedTimeEquals(secret, room.CreatorSecret);
 
     private string NewRoomName(string version)
     {
@@ -94,7 +133,7 @@ public sealed partial class RoomCore
             Fail(s, ClientOp.JoinRoom, ErrorCode.AlreadyInRoom, "Already in a room.");
             return;
         }
-        if (TooManyFailedJoins(s, nowMs))
+        if (AttemptsExhausted(s, nowMs))
         {
             Fail(s, ClientOp.JoinRoom, ErrorCode.TooManyAttempts, "Too many failed joins; try again later.");
             return;
@@ -102,7 +141,7 @@ public sealed partial class RoomCore
         var room = _directory.Find(s.Version, name);
         if (room is null)
         {
-            s.FailedJoins++;
+            CountFailedJoin(s, nowMs);
             Fail(s, ClientOp.JoinRoom, ErrorCode.RoomDoesNotExist, "Room does not exist.");
             return;
         }
@@ -112,32 +151,38 @@ public sealed partial class RoomCore
         }
     }
 
-    private bool TooManyFailedJoins(Session s, long nowMs)
+    /// <summary>True when this connection, or all connections from its address together, used up their failed joins.</summary>
+    private bool AttemptsExhausted(Session s, long nowMs) =>
+        s.FailedJoins.CountAt(nowMs) >= _limits.FailedJoinsPerMinute
+        || (_failedJoinsBySource.TryGetValue(s.Source, out var bySource) && bySource.CountAt(nowMs) >= _limits.FailedJoinsPerMinutePerAddress);
+
+    private void CountFailedJoin(Session s, long nowMs) => Count(s, s.FailedJoins, _failedJoinsBySource, nowMs);
+
+    private static void Count(Session s, MinuteCounter own, Dictionary<string, MinuteCounter> bySource, long nowMs)
     {
-        if (s.FailedJoinWindowStartMs < 0 || nowMs - s.FailedJoinWindowStartMs >= 60_000)
+        own.Add(nowMs);
+        if (s.Source.Length == 0)
         {
-            s.FailedJoinWindowStartMs = nowMs;
-            s.FailedJoins = 0;
+            return;
         }
-        return s.FailedJoins >= _limits.FailedJoinsPerMinute;
+        if (!bySource.TryGetValue(s.Source, out var counter))
+        {
+            bySource[s.Source] = counter = new MinuteCounter();
+        }
+        counter.Add(nowMs);
     }
 
     private bool CanJoin(Session s, ClientOp op, ServerRoom room, long nowMs)
     {
-        if (TooManyFailedJoins(s, nowMs))
-        {
-            Fail(s, op, ErrorCode.TooManyAttempts, "Too many failed joins; try again later.");
-            return false;
-        }
         if (!room.IsOpen)
         {
-            s.FailedJoins++;
+            CountFailedJoin(s, nowMs);
             Fail(s, op, ErrorCode.RoomClosed, "Room is closed.");
             return false;
         }
         if (!room.HasFreeSeat)
         {
-            s.FailedJoins++;
+            CountFailedJoin(s, nowMs);
             Fail(s, op, ErrorCode.RoomFull, "Room is full.");
             return false;
         }
@@ -174,7 +219,7 @@ public sealed partial class RoomCore
         _w.WriteUInt(++room.Sequence);
         WriteRoom(room);
         _w.WriteInt(s.Actor);
-        _w.WriteByte((byte)room.Members.Count);
+        _w.WriteUShort((ushort)room.Members.Count);
         foreach (var m in room.Members)
         {
             WriteMember(m);

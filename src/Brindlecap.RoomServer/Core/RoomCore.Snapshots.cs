@@ -14,7 +14,8 @@ public sealed partial class RoomCore
             room.Version, room.Name, room.MaxPlayers, room.IsVisible, room.IsOpen, room.EmptyRoomTtlMs,
             room.NextActor, room.MasterActor, room.Sequence,
             room.Properties.ToDictionary(p => p.Key, p => p.Value.ToArray()),
-            room.Members.Select(m => new RoomSnapshot.Member(m.ConnectionId, m.Actor)).ToList());
+            room.Members.Select(m => new RoomSnapshot.Member(m.ConnectionId, m.Actor)).ToList(),
+            room.CreatorSecret.ToArray());
     }
 
     /// <summary>Takes over a room; members whose connections this core does not know are left out.</summary>
@@ -25,7 +26,9 @@ public sealed partial class RoomCore
         {
             return false;
         }
-        var room = new ServerRoom(snapshot.Version, snapshot.Name, snapshot.MaxPlayers, snapshot.IsVisible, snapshot.IsOpen, snapshot.EmptyRoomTtlMs)
+        // A room without a limit gets the cap here too, as when it is created.
+        var cap = (byte)Math.Min(byte.MaxValue, _limits.MaxPlayersPerRoom);
+        var room = new ServerRoom(snapshot.Version, snapshot.Name, snapshot.MaxPlayers == 0 ? cap : snapshot.MaxPlayers, snapshot.IsVisible, snapshot.IsOpen, snapshot.EmptyRoomTtlMs, snapshot.CreatorSecret?.ToArray())
         {
             NextActor = snapshot.NextActor,
             MasterActor = snapshot.MasterActor,

@@ -20,6 +20,7 @@ public sealed partial class RoomCore
         var room = s.Room;
         if (room is null)
         {
+            Fail(s, ClientOp.RaiseEvent, ErrorCode.NotInRoom, "Not in a room.");
             return;
         }
         Interlocked.Increment(ref Counters._eventsIn);
@@ -51,7 +52,7 @@ public sealed partial class RoomCore
     private void SetPlayerProperties(Session s, ref PacketReader r)
     {
         var mapStart = r.Position;
-        if (!ApplyProperties(s, ClientOp.SetPlayerProperties, s.Properties, ref r))
+        if (!ApplyProperties(s, ClientOp.SetPlayerProperties, s.Properties, _limits.MaxPlayerPropertyBytes, ref r))
         {
             return;
         }
@@ -75,7 +76,7 @@ public sealed partial class RoomCore
             Fail(s, ClientOp.SetRoomProperties, ErrorCode.NotInRoom, "Not in a room.");
             return;
         }
-        if (!ApplyProperties(s, ClientOp.SetRoomProperties, room.Properties, ref r))
+        if (!ApplyProperties(s, ClientOp.SetRoomProperties, room.Properties, _limits.MaxRoomPropertyBytes, ref r))
         {
             return;
         }
@@ -106,16 +107,41 @@ public sealed partial class RoomCore
         return entries;
     }
 
-    private bool ApplyProperties(Session s, ClientOp op, Dictionary<string, byte[]> target, ref PacketReader r)
+    private bool ApplyProperties(Session s, ClientOp op, Dictionary<string, byte[]> target, int byteBudget, ref PacketReader r)
     {
         var entries = ParseProperties(ref r);
-        var added = entries.Select(e => e.Key).Distinct().Count(k => !target.ContainsKey(k));
-        if (target.Count + added > _limits.MaxProperties)
+        // The map as it would be once every entry is applied in order, so a map that removes and adds is judged by its result.
+        var after = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
+        foreach (var (key, value) in entries)
+        {
+            after[key] = value;
+        }
+        var count = target.Count;
+        var bytes = SizeOf(target);
+        foreach (var (key, value) in after)
+        {
+            if (target.TryGetValue(key, out var old))
+            {
+                count--;
+                bytes -= EntrySize(key, old);
+            }
+            if (value is not null)
+            {
+                count++;
+                bytes += EntrySize(key, value);
+            }
+        }
+        if (count > _limits.MaxProperties)
         {
             Fail(s, op, ErrorCode.InvalidArgument, $"At most {_limits.MaxProperties} properties.");
             return false;
         }
-        foreach (var (key, value) in entries)
+        if (bytes > byteBudget)
+        {
+            Fail(s, op, ErrorCode.QuotaExceeded, $"Properties may hold at most {byteBudget} bytes.");
+            return false;
+        }
+        foreach (var (key, value) in after)
         {
             if (value is null)
             {
@@ -127,6 +153,18 @@ public sealed partial class RoomCore
             }
         }
         return true;
+    }
+
+    private static int EntrySize(string key, byte[] value) => System.Text.Encoding.UTF8.GetByteCount(key) + value.Length;
+
+    private static int SizeOf(Dictionary<string, byte[]> map)
+    {
+        var bytes = 0;
+        foreach (var (key, value) in map)
+        {
+            bytes += EntrySize(key, value);
+        }
+        return bytes;
     }
 
     private void SetRoomFlags(Session s, ref PacketReader r)
@@ -163,10 +201,23 @@ public sealed partial class RoomCore
     private void SetMaster(Session s, ref PacketReader r)
     {
         var actor = r.ReadInt();
+        var secret = r.ReadBytes();
+        if (secret.Length > ProtocolInfo.MaxSecretBytes)
+        {
+            throw new ProtocolException("Creator secret too long.");
+        }
         r.ExpectEnd();
         if (s.Room is not { } room)
         {
             Fail(s, ClientOp.SetMaster, ErrorCode.NotInRoom, "Not in a room.");
+            return;
+        }
+        // Every device trusts the master for master-only events, so only the master hands the role on, and only the
+        // room's creator (proved by its secret, whatever its connection) takes it for itself.
+        var isMaster = room.MasterActor == s.Actor;
+        if (!isMaster && !(actor == s.Actor && IsCreator(room, secret)))
+        {
+            Fail(s, ClientOp.SetMaster, ErrorCode.NotAllowed, "Only the master, or the room's creator for itself, may set the master.");
             return;
         }
         if (!room.Members.Exists(m => m.Actor == actor))

@@ -17,6 +17,8 @@ public sealed partial class RoomCore
     private readonly BoundedLog _badPacketLog;
     private readonly Dictionary<int, Session> _sessions = new();
     private readonly HashSet<ServerRoom> _emptyRooms = new();
+    private readonly Dictionary<string, MinuteCounter> _failedJoinsBySource = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MinuteCounter> _namedRoomsBySource = new(StringComparer.Ordinal);
     private readonly PacketWriter _w = new(1024);
     private long _nameCounter;
 
@@ -27,8 +29,11 @@ public sealed partial class RoomCore
         _output = output;
         _directory = directory ?? new InMemoryRoomDirectory();
         _logger = logger ?? NullLogger.Instance;
-        _badPacketLog = new BoundedLog(_logger, 10, TimeSpan.FromSeconds(10));
+        _badPacketLog = new BoundedLog(_logger, limits.WarningLines, TimeSpan.FromSeconds(limits.WarningWindowSeconds));
     }
+
+    /// <summary>The core's rate-limited warning log, shared with whatever else turns outside input into warnings.</summary>
+    internal BoundedLog WarningLog => _badPacketLog;
 
     /// <summary>Running totals.</summary>
     public ServerCounters Counters { get; } = new();
@@ -39,13 +44,20 @@ public sealed partial class RoomCore
     /// <summary>Connections known now.</summary>
     public int ConnectionCount => _sessions.Count;
 
+    /// <summary>Bytes of custom properties held for every connection and room now (keys and encoded values).</summary>
+    public long PropertyBytesHeld =>
+        _sessions.Values.Sum(s => (long)SizeOf(s.Properties)) + _directory.Rooms.Sum(r => (long)SizeOf(r.Properties));
+
     /// <summary>The room of that name in that version, or null.</summary>
     public ServerRoom? FindRoom(string version, string name) => _directory.Find(version, name);
 
     /// <summary>A connection completed its handshake with this application version.</summary>
-    public void OnConnected(int connectionId, string version, long nowMs)
+    public void OnConnected(int connectionId, string version, long nowMs) => OnConnected(connectionId, version, string.Empty, nowMs);
+
+    /// <summary>A connection from <paramref name="source"/> (its remote address) completed its handshake with this application version.</summary>
+    public void OnConnected(int connectionId, string version, string source, long nowMs)
     {
-        _sessions[connectionId] = new Session(connectionId, version);
+        _sessions[connectionId] = new Session(connectionId, version, source);
         _w.Reset().WriteByte((byte)ServerOp.Welcome);
         _w.WriteByte(ProtocolInfo.Version);
         _w.WriteLong(nowMs);
@@ -120,6 +132,8 @@ public sealed partial class RoomCore
     /// <summary>Removes rooms whose empty time-to-live has run out.</summary>
     public void Tick(long nowMs)
     {
+        Prune(_failedJoinsBySource, nowMs);
+        Prune(_namedRoomsBySource, nowMs);
         if (_emptyRooms.Count == 0)
         {
             return;
@@ -135,6 +149,17 @@ public sealed partial class RoomCore
         foreach (var room in expired ?? [])
         {
             RemoveRoom(room);
+        }
+    }
+
+    private static void Prune(Dictionary<string, MinuteCounter> bySource, long nowMs)
+    {
+        foreach (var (source, counter) in bySource)
+        {
+            if (counter.IsStale(nowMs))
+            {
+                bySource.Remove(source);
+            }
         }
     }
 

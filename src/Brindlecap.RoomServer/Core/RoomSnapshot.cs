@@ -12,7 +12,8 @@ public sealed record RoomSnapshot(
     int MasterActor,
     uint Sequence,
     IReadOnlyDictionary<string, byte[]> Properties,
-    IReadOnlyList<RoomSnapshot.Member> Members)
+    IReadOnlyList<RoomSnapshot.Member> Members,
+    byte[]? CreatorSecret = null)
 {
     /// <summary>One participant: its connection and actor number, in join order.</summary>
     public sealed record Member(int ConnectionId, int Actor);

@@ -3,8 +3,9 @@ namespace Brindlecap.RoomServer.Core;
 /// <summary>One room held by the room core.</summary>
 public sealed class ServerRoom
 {
-    internal ServerRoom(string version, string name, byte maxPlayers, bool visible, bool open, int emptyTtlMs)
+    internal ServerRoom(string version, string name, byte maxPlayers, bool visible, bool open, int emptyTtlMs, byte[]? creatorSecret = null)
     {
+        CreatorSecret = creatorSecret ?? [];
         Version = version;
         Name = name;
         MaxPlayers = maxPlayers;
@@ -19,7 +20,7 @@ public sealed class ServerRoom
     /// <summary>Room name, unique within its version.</summary>
     public string Name { get; }
 
-    /// <summary>Most participants; 0 = no limit.</summary>
+    /// <summary>Most participants (the server's cap when the creator asked for no limit).</summary>
     public byte MaxPlayers { get; }
 
     /// <summary>Whether random matchmaking may find it.</summary>
@@ -41,13 +42,16 @@ public sealed class ServerRoom
     public uint Sequence { get; internal set; }
 
     /// <summary>True when a new participant may take a seat.</summary>
-    public bool HasFreeSeat => MaxPlayers == 0 || Members.Count < MaxPlayers;
+    public bool HasFreeSeat => Members.Count < MaxPlayers;
 
     /// <summary>True when random matchmaking may place someone here.</summary>
     public bool IsJoinable => IsOpen && IsVisible && HasFreeSeat;
 
     internal List<Session> Members { get; } = new();
     internal Dictionary<string, byte[]> Properties { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The secret its creator gave (empty when none); proves the creator on a later connection.</summary>
+    internal byte[] CreatorSecret { get; }
     internal int NextActor { get; set; } = 1;
     internal long EmptySinceMs { get; set; } = -1;
 }

@@ -1,10 +1,12 @@
 namespace Brindlecap.RoomServer.Core;
 
 /// <summary>What the core knows of one connection.</summary>
-internal sealed class Session(int connectionId, string version)
+internal sealed class Session(int connectionId, string version, string source)
 {
     public int ConnectionId { get; } = connectionId;
     public string Version { get; } = version;
+    /// <summary>The remote address, so limits on attempts hold across reconnects.</summary>
+    public string Source { get; } = source;
     public string NickName { get; set; } = string.Empty;
     public Dictionary<string, byte[]> Properties { get; } = new(StringComparer.Ordinal);
     public ServerRoom? Room { get; set; }
@@ -13,7 +15,7 @@ internal sealed class Session(int connectionId, string version)
     public long TokensAtMs { get; set; }
     public int OverRateInARow { get; set; }
     public int Malformed { get; set; }
-    public long FailedJoinWindowStartMs { get; set; } = -1;
-    public int FailedJoins { get; set; }
+    public MinuteCounter FailedJoins { get; } = new();
+    public MinuteCounter RoomsCreated { get; } = new();
     public bool Dropped { get; set; }
 }

@@ -53,6 +53,7 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("Rooms:ServerAddress=not a host", "Rooms:ServerAddress")]
     [InlineData("Rooms:ClockSyncIntervalSeconds=0", "Rooms:ClockSyncIntervalSeconds")]
     [InlineData("Rooms:BackgroundTimeoutSeconds=-1", "Rooms:BackgroundTimeoutSeconds")]
+    [InlineData("Rooms:EnterRoomTimeoutSeconds=0", "Rooms:EnterRoomTimeoutSeconds")]
     public void ABadRoomsValueIsAProblemThatStopsTheStartNotASilentDefault(string bad, string mentioned)
     {
         var problems = new List<string>();

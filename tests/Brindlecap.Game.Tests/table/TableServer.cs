@@ -2,6 +2,7 @@ using Brindlecap.Automation;
 using Brindlecap.Game.menu;
 using Brindlecap.Game.table;
 using Brindlecap.RoomServer;
+using Brindlecap.RoomServer.Core;
 
 namespace Brindlecap.Game.Tests.table;
 
@@ -10,9 +11,9 @@ internal sealed class TableServer : IDisposable
 {
     private readonly List<TableDevice> _devices = [];
 
-    public TableServer()
+    public TableServer(RoomServerLimits? limits = null)
     {
-        Host = new RoomServerHost(new RoomServerOptions { ListenAddress = "127.0.0.1", Port = 0, DisconnectTimeoutMs = 3000 });
+        Host = new RoomServerHost(new RoomServerOptions { ListenAddress = "127.0.0.1", Port = 0, DisconnectTimeoutMs = 3000, Limits = limits ?? new RoomServerLimits() });
         Host.Start();
     }
 
