@@ -20,8 +20,10 @@ namespace Brindlecap.Engine.Scene;
 public sealed class World
 {
     private readonly List<Node> _roots = [];
-    private readonly List<Component> _components = [];
+    private readonly ComponentRegistry _components = new();
+    private readonly List<Component> _frameBuffer = [];
     private readonly List<(Node Node, double Due)> _pendingDestroys = [];
+    private readonly List<Node> _dueDestroys = [];
     private readonly Random _jitter = new(1);
     private readonly Dictionary<Type, object> _singletons = [];
     private long _serial;
@@ -107,6 +109,8 @@ public sealed class World
         }
         if (localPosition is { } p)
             n.LocalPosition = p;
+        ActivityChanged();
+        UiTreeChanged(n);
         return n;
     }
 
@@ -145,14 +149,39 @@ public sealed class World
 
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.Destroyed && c.node.activeInHierarchy)
-                return t;
+        foreach (var c in _components.Of(typeof(T)))
+            if (!c.Destroyed && c.node.activeInHierarchy)
+                return (T)(object)c;
         return null;
     }
 
-    public IEnumerable<T> FindObjectsOfType<T>() where T : class =>
-        _components.Where(c => !c.Destroyed && c.node.activeInHierarchy).OfType<T>();
+    public IEnumerable<T> FindObjectsOfType<T>() where T : class
+    {
+        foreach (var c in _components.Of(typeof(T)))
+            if (!c.Destroyed && c.node.activeInHierarchy)
+                yield return (T)(object)c;
+    }
+
+    /// <summary>Every component of <paramref name="type"/> in the order added, destroyed and inactive ones included; for the engine's own hot paths.</summary>
+    internal List<Component> ComponentsOf(Type type) => _components.Of(type);
+
+    /// <summary>Changes whenever a node is shown, hidden, moved, added or destroyed, or a component is added, enabled or disabled.</summary>
+    internal long ActivityVersion { get; private set; }
+
+    internal void ActivityChanged() => ActivityVersion++;
+
+    /// <summary>Changes whenever the tree under a canvas changes shape: a node added, moved, reordered or destroyed there.</summary>
+    internal long UiTreeVersion { get; private set; }
+
+    /// <summary>Notes a change of shape at <paramref name="node"/>; only one under a canvas concerns the user interface.</summary>
+    internal void UiTreeChanged(Node node)
+    {
+        if (UiLayout.CanvasOf(node) != null)
+            UiTreeVersion++;
+    }
+
+    /// <summary>What the user interface of this world remembers between frames.</summary>
+    internal UiState Ui { get; } = new();
 
     /// <summary>Nodes in drawing order walk: roots then children, depth first.</summary>
     public IEnumerable<Node> AllNodes() => _roots.ToArray().SelectMany(r => r.SelfAndDescendants());
@@ -165,18 +194,49 @@ public sealed class World
         Camera.Advance(dt, _jitter);
         UiEvents.Dispatch(this);
         Scheduler.RunDue();
-        foreach (var c in _components.ToArray())
+        // Only components with a Start or an Update need a visit; the copy lets them add components as they go.
+        _frameBuffer.AddRange(_components.Frame);
+        foreach (var c in _frameBuffer)
         {
             if (c.Destroyed || !c.isActiveAndEnabled)
                 continue;
             if (!c.Started)
             {
                 c.Started = true;
+                _components.MarkForSweep();
                 Guard(c.Start, c);
             }
             Guard(c.Update, c);
         }
+        _frameBuffer.Clear();
         LateWork();
+    }
+
+    /// <summary>
+    /// Scaled seconds until the next frame has something to do: a delayed call, a coroutine's wait, a delayed destroy,
+    /// a component to start, or what an <see cref="ITimedUpdate"/> names; an active Update that names nothing
+    /// needs the next <paramref name="step"/>. <see cref="float.PositiveInfinity"/> when nothing is due at all.
+    /// </summary>
+    public float SecondsUntilDue(float step)
+    {
+        var now = Time.time;
+        var due = Scheduler.SecondsUntilDue();
+        foreach (var (_, at) in _pendingDestroys)
+            due = MathF.Min(due, DueTime.Until(now, at));
+        if (Scenes.LoadPending)
+            return 0f;
+        foreach (var c in _components.Frame)
+        {
+            if (c.Destroyed || !c.isActiveAndEnabled)
+                continue;
+            if (!c.Started)
+                return 0f;
+            if (c is ITimedUpdate timed)
+                due = MathF.Min(due, timed.SecondsUntilDue());
+            else if (ComponentRegistry.HasUpdate(c.GetType()))
+                due = MathF.Min(due, step);
+        }
+        return MathF.Max(0f, due);
     }
 
     /// <summary>Tells every component that the application went to the background or came back.</summary>
@@ -186,7 +246,7 @@ public sealed class World
             return;
         using var _ = MakeCurrent();
         Paused = paused;
-        foreach (var c in _components.ToArray())
+        foreach (var c in _components.All.ToArray())
             if (!c.Destroyed)
                 Guard(() => c.OnApplicationPause(paused), c);
     }
@@ -207,6 +267,7 @@ public sealed class World
     internal void Register(Component c)
     {
         _components.Add(c);
+        ActivityChanged();
         Guard(c.Awake, c);
     }
 
@@ -234,12 +295,18 @@ public sealed class World
     {
         Scheduler.RunEndOfFrame();
         var now = Time.time;
-        var due = _pendingDestroys.Where(p => p.Due <= now).ToList();
-        _pendingDestroys.RemoveAll(p => p.Due <= now);
-        foreach (var (node, _) in due)
+        for (var i = 0; i < _pendingDestroys.Count; i++)
+        {
+            if (_pendingDestroys[i].Due > now)
+                continue;
+            _dueDestroys.Add(_pendingDestroys[i].Node);
+            _pendingDestroys.RemoveAt(i--);
+        }
+        foreach (var node in _dueDestroys)
             DestroyNow(node);
+        _dueDestroys.Clear();
         Scenes.ProcessPendingLoad();
-        _components.RemoveAll(c => c.Destroyed);
+        _components.Sweep();
     }
 
     private void DestroyNow(Node node)
@@ -253,11 +320,14 @@ public sealed class World
                 if (c.Destroyed)
                     continue;
                 c.Destroyed = true;
+                _components.MarkForSweep();
                 Scheduler.Forget(c);
                 Guard(c.OnDestroy, c);
             }
             n.IsDestroyed = true;
         }
+        ActivityChanged();
+        UiTreeChanged(node);
         if (node.Parent != null)
             node.Parent.RemoveChild(node);
         else
