@@ -109,4 +109,20 @@ public sealed class JumpingRunnerTests
         Assert.Equal(12.0, Math.Round(run.Elapsed, 5));
         Assert.Equal(3, run.World.Time.frameCount);
     }
+
+    [Fact]
+    public void WorldsSteppedTogetherStopAtEveryMomentAnyOfThemHasDue()
+    {
+        var runs = new[] { Jumping(), Jumping() };
+        var a = runs[0].World.CreateNode("a").AddComponent<Recorder>();
+        var b = runs[1].World.CreateNode("b").AddComponent<Recorder>();
+        a.Invoke("x", 0.3f, () => a.Note("x"));
+        b.Invoke("y", 0.5f, () => b.Note("y"));
+        for (var i = 0; i < 3; i++)
+            HeadlessRunner.FrameTogether(runs);
+        Assert.Equal([0.3], a.Log.Select(l => Math.Round(l.At, 5)));
+        Assert.Equal([0.5], b.Log.Select(l => Math.Round(l.At, 5)));
+        Assert.All(runs, r => Assert.Equal(runs[0].Elapsed, r.Elapsed));
+        Assert.Equal(5.5, Math.Round(runs[0].Elapsed, 5));
+    }
 }

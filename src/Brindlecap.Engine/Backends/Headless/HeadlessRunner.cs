@@ -87,7 +87,8 @@ public sealed class HeadlessRunner
         return MathF.Min(dt, limit);
     }
 
-    private void Frame(float longest)
+    /// <summary>Runs one frame no longer than <paramref name="longest"/> seconds (at the fixed pace, one step whatever it says).</summary>
+    public void Frame(float longest)
     {
         var dt = NextFrameLength(longest);
         _zeroFrames = dt > 0 ? 0 : _zeroFrames + 1;
@@ -103,6 +104,19 @@ public sealed class HeadlessRunner
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt);
         times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// Runs one frame of the same length in each of several worlds of one process (devices at one table): the
+    /// shortest any of them needs, so none jumps past a moment another has due. At the fixed pace each takes its step.
+    /// </summary>
+    public static void FrameTogether(IReadOnlyList<HeadlessRunner> runners)
+    {
+        var dt = float.PositiveInfinity;
+        foreach (var r in runners)
+            dt = MathF.Min(dt, r.NextFrameLength());
+        foreach (var r in runners)
+            r.Frame(dt);
     }
 
     public void Frames(int count)
