@@ -206,7 +206,7 @@ public sealed class World
                 _components.MarkForSweep();
                 Guard(c.Start, c);
             }
-            Guard(c.Update, c);
+            Update(c);
         }
         _frameBuffer.Clear();
         LateWork();
@@ -249,6 +249,20 @@ public sealed class World
         foreach (var c in _components.All.ToArray())
             if (!c.Destroyed)
                 Guard(() => c.OnApplicationPause(paused), c);
+    }
+
+    // Called directly rather than through Guard, which would make a delegate for every component every frame.
+    private void Update(Component c)
+    {
+        try
+        {
+            c.Update();
+        }
+        catch (Exception ex)
+        {
+            Errors.Add(ex);
+            Log.LogError(ex, "Unhandled error in {Owner}", c.GetType().Name);
+        }
     }
 
     internal void Guard(Action action, object owner)
