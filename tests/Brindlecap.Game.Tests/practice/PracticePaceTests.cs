@@ -9,9 +9,9 @@ public sealed class PracticePaceTests
 {
     private sealed record Run(List<string> Moves, string Hash, long Frames, int Errors);
 
-    private static Run Play(int seed, int matches, HeadlessPace pace)
+    private static Run Play(int seed, int matches, HeadlessPace pace, bool tutorialDone)
     {
-        var h = new PracticeHarness(seed, pace: pace);
+        var h = new PracticeHarness(seed, tutorialDone, pace: pace);
         var player = new PracticeAutoplayer(h.Runner, seed);
         var hash = new PracticeMoveHash();
         hash.Attach(player);
@@ -23,15 +23,17 @@ public sealed class PracticePaceTests
         return new Run(moves, hash.ToString(), h.World.Time.frameCount, h.World.Errors.Count);
     }
 
-    [Fact]
-    public void EverySeedPlaysTheSameMovesAtTheJumpingPaceAsAtTheFixedStep()
+    /// <summary>Three matches a seed; with the tutorial the first of them is the guided one, with its hints.</summary>
+    [Theory]
+    [InlineData(true, 300)]
+    [InlineData(false, 60)]
+    public void EverySeedPlaysTheSameMovesAtTheJumpingPaceAsAtTheFixedStep(bool tutorialDone, int seeds)
     {
-        const int seeds = 300;
         const int matchesPerSeed = 3;
         Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, seed =>
         {
-            var atStep = Play(seed, matchesPerSeed, HeadlessPace.Fixed);
-            var jumping = Play(seed, matchesPerSeed, HeadlessPace.Jump);
+            var atStep = Play(seed, matchesPerSeed, HeadlessPace.Fixed, tutorialDone);
+            var jumping = Play(seed, matchesPerSeed, HeadlessPace.Jump, tutorialDone);
             Assert.Equal(0, atStep.Errors + jumping.Errors);
             var firstDifference = atStep.Moves.Zip(jumping.Moves).TakeWhile(p => p.First == p.Second).Count();
             Assert.True(atStep.Moves.SequenceEqual(jumping.Moves),
