@@ -58,53 +58,70 @@ public static class UiEvents
     /// The last catching node in <see cref="DrawOrder"/> whose rectangle holds the point; searched from the top down
     /// over the flattened canvases, so only shown catchers are measured and the search stops at the first hit.
     /// </remarks>
-    public static Node? HitTarget(World world, Vector2 point)
+    public static Node? HitTarget(World world, Vector2 point) =>
+        FrontModal(world) is { } front ? HitInModal(front, point) : HitInCanvases(world, point);
+
+    private static Node? HitInModal(ModalPanel front, Vector2 point)
     {
-        if (FrontModal(world) is { } front)
+        var nodes = _frontCatchers ??= [];
+        try
         {
-            var nodes = _frontCatchers ??= [];
-            nodes.Clear();
             CollectCatchers(front.node, nodes);
             for (var i = nodes.Count - 1; i >= 0; i--)
                 if (UiLayout.Measure(nodes[i]).Rect.Contains(point))
                     return nodes[i];
             return null;
         }
-        var canvases = _canvases ??= [];
-        canvases.Clear();
-        foreach (var c in world.ComponentsOf(typeof(Canvas)))
-            if (!c.Destroyed && c.node.activeInHierarchy)
-                canvases.Add((Canvas)c);
-        // A stable sort, as the drawing order's: canvases of one order keep the order they were added in.
-        for (var i = 1; i < canvases.Count; i++)
-            for (var k = i; k > 0 && BySortingOrder(canvases[k - 1], canvases[k]) > 0; k--)
-                (canvases[k - 1], canvases[k]) = (canvases[k], canvases[k - 1]);
-        var catchers = _catchers ??= [];
-        for (var ci = canvases.Count - 1; ci >= 0; ci--)
+        finally
         {
-            var entries = world.Ui.Tree.Of(world, canvases[ci]);
-            catchers.Clear();
-            for (var i = 0; i < entries.Count;)
-            {
-                var e = entries[i];
-                var shown = i == 0 ? e.Node.activeInHierarchy : e.Node.activeSelf && !e.Node.IsDestroyed;
-                if (!shown || e.Modal is { enabled: true })
-                {
-                    i = e.End;
-                    continue;
-                }
-                if (e.Catches)
-                    catchers.Add(i);
-                i++;
-            }
-            for (var k = catchers.Count - 1; k >= 0; k--)
-            {
-                var n = entries[catchers[k]].Node;
-                if (UiLayout.Measure(n).Rect.Contains(point))
-                    return n;
-            }
+            nodes.Clear();
         }
-        return null;
+    }
+
+    private static Node? HitInCanvases(World world, Vector2 point)
+    {
+        var canvases = _canvases ??= [];
+        var catchers = _catchers ??= [];
+        try
+        {
+            foreach (var c in world.ComponentsOf(typeof(Canvas)))
+                if (!c.Destroyed && c.node.activeInHierarchy)
+                    canvases.Add((Canvas)c);
+            // A stable sort, as the drawing order's: canvases of one order keep the order they were added in.
+            for (var i = 1; i < canvases.Count; i++)
+                for (var k = i; k > 0 && BySortingOrder(canvases[k - 1], canvases[k]) > 0; k--)
+                    (canvases[k - 1], canvases[k]) = (canvases[k], canvases[k - 1]);
+            for (var ci = canvases.Count - 1; ci >= 0; ci--)
+            {
+                var entries = world.Ui.Tree.Of(world, canvases[ci]);
+                catchers.Clear();
+                for (var i = 0; i < entries.Count;)
+                {
+                    var e = entries[i];
+                    var shown = i == 0 ? e.Node.activeInHierarchy : e.Node.activeSelf && !e.Node.IsDestroyed;
+                    if (!shown || e.Modal is { enabled: true })
+                    {
+                        i = e.End;
+                        continue;
+                    }
+                    if (e.Catches)
+                        catchers.Add(i);
+                    i++;
+                }
+                for (var k = catchers.Count - 1; k >= 0; k--)
+                {
+                    var n = entries[catchers[k]].Node;
+                    if (UiLayout.Measure(n).Rect.Contains(point))
+                        return n;
+                }
+            }
+            return null;
+        }
+        finally
+        {
+            canvases.Clear();
+            catchers.Clear();
+        }
     }
 
     private static void CollectCatchers(Node n, List<Node> nodes)
