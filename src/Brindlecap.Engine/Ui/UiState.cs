@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brindlecap.Engine.Scene;
 
 namespace Brindlecap.Engine.Ui;
@@ -17,7 +18,7 @@ internal sealed class UiState
     public UiTree Tree { get; } = new();
 
     /// <summary>Where the pointer stood when this frame's input was dispatched.</summary>
-    public System.Numerics.Vector2 HoverPoint { get; set; }
+    public Vector2 HoverPoint { get; set; }
 
     /// <summary>The button under the pointer this frame, worked out when first asked for (only drawing asks).</summary>
     public Button? Hovered(World world)
