@@ -47,6 +47,13 @@ public sealed class JumpingRunnerTests
         public override void Update() { }
     }
 
+    private sealed class AlwaysDue : Component, ITimedUpdate
+    {
+        public float SecondsUntilDue() => 0f;
+
+        public override void Update() { }
+    }
+
     private static HeadlessRunner Jumping() => new(new HeadlessOptions { Pace = HeadlessPace.Jump, MaxJump = 5f });
 
     [Fact]
@@ -124,5 +131,14 @@ public sealed class JumpingRunnerTests
         Assert.Equal([0.5], b.Log.Select(l => Math.Round(l.At, 5)));
         Assert.All(runs, r => Assert.Equal(runs[0].Elapsed, r.Elapsed));
         Assert.Equal(5.5, Math.Round(runs[0].Elapsed, 5));
+    }
+
+    [Fact]
+    public void AComponentThatIsAlwaysDueNowSlowsTheRunToTheFixedStepButCannotStopTime()
+    {
+        var run = Jumping();
+        run.World.CreateNode("stuck").AddComponent<AlwaysDue>();
+        Assert.False(run.Until(() => false, 1f));
+        Assert.Equal(1.0, Math.Round(run.Elapsed, 5));
     }
 }

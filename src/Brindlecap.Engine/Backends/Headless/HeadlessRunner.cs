@@ -73,10 +73,16 @@ public sealed class HeadlessRunner
     {
         if (Pace == HeadlessPace.Fixed)
             return Step;
+        var natural = UntilDue(longest, out var limit);
+        return natural == 0 && _zeroFrames >= MostZeroFrames ? MathF.Min(limit, Step) : natural;
+    }
+
+    private float UntilDue(float longest, out float limit)
+    {
         var input = _pressEdge || _releaseEdge || _held || World.Input.Held || _keys.Count > 0;
-        var limit = MathF.Min(longest, input ? Step : MaxJump);
+        limit = MathF.Min(longest, input ? Step : MaxJump);
         var scale = World.Time.timeScale;
-        if (scale <= 0 || _zeroFrames >= MostZeroFrames)
+        if (scale <= 0)
             return MathF.Min(limit, Step);
         var scaled = World.SecondsUntilDue(Step * scale);
         if (scaled >= limit * scale)
@@ -90,8 +96,17 @@ public sealed class HeadlessRunner
     /// <summary>Runs one frame no longer than <paramref name="longest"/> seconds (at the fixed pace, one step whatever it says).</summary>
     public void Frame(float longest)
     {
-        var dt = NextFrameLength(longest);
-        _zeroFrames = dt > 0 ? 0 : _zeroFrames + 1;
+        var dt = Step;
+        if (Pace == HeadlessPace.Jump)
+        {
+            dt = UntilDue(longest, out var limit);
+            if (dt > 0)
+                _zeroFrames = 0;
+            else if (++_zeroFrames == MostZeroFrames)
+                World.Log.LogWarning("Something says it is due now frame after frame; those frames take the fixed step");
+            if (dt == 0 && _zeroFrames >= MostZeroFrames)
+                dt = MathF.Min(limit, Step);
+        }
         World.Input.BeginFrame(_pointer, _held, _keys, pressed: _pressEdge, released: _releaseEdge);
         _keys.Clear();
         _pressEdge = _releaseEdge = false;
