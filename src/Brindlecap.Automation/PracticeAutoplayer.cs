@@ -28,14 +28,17 @@ public sealed class PracticeAutoplayer
     public event Action<PracticeMove>? Moved;
     public event Action<PracticeResult>? MatchEnded;
 
+    /// <summary>Raised after each click the scripted user made (a card or a button).</summary>
+    public event Action? Clicked;
+
     public int MatchesFinished { get; private set; }
 
     /// <summary>Plays until <paramref name="games"/> matches have ended or the simulated time runs out.</summary>
     public bool Play(int games, float maxSecondsPerGame = 1800f)
     {
         var world = _runner.World;
-        var budget = (int)(games * maxSecondsPerGame / _runner.Step);
-        for (var frame = 0; frame < budget && MatchesFinished < games; frame++)
+        var deadline = _runner.Elapsed + (double)games * maxSecondsPerGame;
+        while (_runner.Elapsed < deadline && MatchesFinished < games)
         {
             if (world.FindObjectOfType<GameManager>() is not { } gm)
             {
@@ -70,6 +73,7 @@ public sealed class PracticeAutoplayer
         {
             case PilotAction.Press press:
                 _runner.ClickUi(press.Button.node);
+                Clicked?.Invoke();
                 return true;
             case PilotAction.Touch touch:
                 var point = PracticeAutopilot.VisiblePoint(touch.Card)
@@ -78,6 +82,7 @@ public sealed class PracticeAutoplayer
                 // A hint that opens during the click takes it, as it would from a person; the next step answers it.
                 if (gm.userTouchedCard != touch.Card && !UiEvents.ModalOpen(_runner.World))
                     throw new InvalidOperationException($"Clicking {touch.Card} did not select it.");
+                Clicked?.Invoke();
                 return true;
             default:
                 return false;

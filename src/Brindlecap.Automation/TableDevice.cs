@@ -36,6 +36,9 @@ public sealed class TableDeviceOptions
     public TextWriter? Log { get; init; }
     public int RealPauseMs { get; init; } = 30;
 
+    /// <summary>Fixed steps, or the jumping pace (it jumps only once the table's components say when they are next due).</summary>
+    public HeadlessPace Pace { get; init; } = HeadlessPace.Fixed;
+
     /// <summary>The screen size the device's world is laid out for.</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
@@ -56,6 +59,7 @@ public sealed class TableDevice : IDisposable
             Prefs = options.Prefs ?? PreferenceStore.InMemory(NullLogger.Instance),
             Width = options.Width,
             Height = options.Height,
+            Pace = options.Pace,
             Random = options.Seed is { } s ? new SystemRandomSource(s) : new SystemRandomSource(Environment.TickCount ^ options.Name.GetHashCode()),
         });
         Network = new RoomNetwork(new RoomNetworkOptions { ServerAddress = options.ServerAddress, Port = options.Port, DisconnectTimeoutMs = options.DisconnectTimeoutMs },

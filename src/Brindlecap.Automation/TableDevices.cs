@@ -1,3 +1,4 @@
+using Brindlecap.Engine.Backends.Headless;
 using Brindlecap.Game.practice;
 using Brindlecap.Game.table;
 
@@ -9,13 +10,13 @@ public static class TableDevices
     public static bool RunUntil(IReadOnlyList<TableDevice> devices, Func<bool> done, TimeSpan limit)
     {
         var deadline = DateTime.UtcNow + limit;
+        var runners = devices.Select(d => d.Runner).ToList();
         var rounds = 0;
         while (!done())
         {
             if (DateTime.UtcNow > deadline)
                 return false;
-            foreach (var d in devices)
-                d.Frame();
+            HeadlessRunner.FrameTogether(runners);
             // Give the network threads a moment now and then; game time runs far faster than real time here.
             if (++rounds % 4 == 0)
                 Thread.Sleep(1);

@@ -138,7 +138,9 @@ public static class GameLauncher
     {
         if (options.Autoplay == "table")
             return TableAutoplay.Run(options, logs, prefs, writer);
-        var runner = new HeadlessRunner(new HeadlessOptions { Logs = logs, Prefs = prefs, Random = random, Width = options.Width, Height = options.Height });
+        // Scripted practice matches need no frame between the moments something is due; a run of frames keeps the step.
+        var pace = options.Autoplay == "offline" ? HeadlessPace.Jump : HeadlessPace.Fixed;
+        var runner = new HeadlessRunner(new HeadlessOptions { Logs = logs, Prefs = prefs, Random = random, Width = options.Width, Height = options.Height, Pace = pace });
         if (options.Autoplay is null)
         {
             using var networking = TableNetworking.Install(runner.World, options, logs);

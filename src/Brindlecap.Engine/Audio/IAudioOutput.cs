@@ -29,11 +29,16 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     public bool IsReady => false;
 
-    /// <summary>Every clip started, for tests.</summary>
+    // A long simulation plays millions of clips; only the recent ones are of interest.
+    private const int Kept = 10_000;
+
+    /// <summary>The clips started, oldest first, for tests: every one, up to the last ten thousand.</summary>
     public List<string> Played { get; } = [];
 
     public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        if (Played.Count >= Kept)
+            Played.RemoveRange(0, Kept / 2);
         Played.Add(clip.name);
         return new Voice(_now, _now() + clip.length / Math.Max(0.01f, pitch), loop);
     }

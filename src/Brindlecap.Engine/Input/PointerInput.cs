@@ -74,6 +74,8 @@ public sealed class PointerInput
         Held = held;
         _wasHeld = held;
         _keysDown.Clear();
+        if (keysDown is IReadOnlyCollection<Key> { Count: 0 })
+            keysDown = null;
         if (keysDown != null)
             _keysDown.UnionWith(keysDown);
         TypedText = typed;

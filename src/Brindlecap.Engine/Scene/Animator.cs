@@ -1,10 +1,12 @@
+using Brindlecap.Engine.Timing;
+
 namespace Brindlecap.Engine.Scene;
 
 /// <summary>
 /// Named triggers and booleans, each driving a short clip. A clip is a pose function of its progress
 /// t in 0..1; a trigger plays its clip once, a boolean runs its clip forward while true and back while false.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, ITimedUpdate
 {
     private readonly Dictionary<string, int> _triggers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
@@ -29,8 +31,10 @@ public sealed class Animator : Component
     {
         _triggers[name] = TriggerCount(name) + 1;
         LastTrigger = name;
-        foreach (var c in _clips.Where(c => !c.IsBool && c.Name == name))
+        foreach (var c in _clips)
         {
+            if (c.IsBool || c.Name != name)
+                continue;
             c.Progress = 0f;
             c.Playing = true;
             c.Pose(0f);
@@ -64,6 +68,26 @@ public sealed class Animator : Component
                 c.Playing = c.Progress < 1f;
             }
         }
+    }
+
+    /// <summary>The end of the clip that ends first; in between, poses are only drawn.</summary>
+    public float SecondsUntilDue()
+    {
+        var due = float.PositiveInfinity;
+        foreach (var c in _clips)
+        {
+            if (c.IsBool)
+            {
+                var target = GetBool(c.Name) ? 1f : 0f;
+                if (c.Progress != target)
+                    due = MathF.Min(due, DueTime.UntilReached(c.Progress, target, target > c.Progress ? c.Seconds : c.BackSeconds));
+            }
+            else if (c.Playing)
+            {
+                due = MathF.Min(due, DueTime.UntilReached(c.Progress, 1f, c.Seconds));
+            }
+        }
+        return due;
     }
 
     protected internal override void OnCloned()

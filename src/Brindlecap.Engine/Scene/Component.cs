@@ -11,10 +11,21 @@ namespace Brindlecap.Engine.Scene;
 public abstract class Component
 {
     private Node? _node;
+    private bool _enabled = true;
 
     public Node node => _node ?? throw new InvalidOperationException("Component is not attached.");
     public World World => node.World;
-    public bool enabled { get; set; } = true;
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            _node?.World.ActivityChanged();
+        }
+    }
     public bool isActiveAndEnabled => enabled && _node is { activeInHierarchy: true };
 
     internal bool Started { get; set; }

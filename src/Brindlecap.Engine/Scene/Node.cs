@@ -60,7 +60,13 @@ public sealed class Node
         }
     }
 
-    public void SetActive(bool value) => _activeSelf = value;
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value)
+            return;
+        _activeSelf = value;
+        World.ActivityChanged();
+    }
 
     public Vector3 LossyScale => _parent == null ? LocalScale : _parent.LossyScale * LocalScale;
 
@@ -75,6 +81,7 @@ public sealed class Node
         get => _parent == null ? World.RootIndexOf(this) : _parent._children.IndexOf(this);
         set
         {
+            World.UiTreeChanged(this);
             if (_parent == null)
             {
                 World.MoveRoot(this, value);
@@ -97,6 +104,7 @@ public sealed class Node
                 throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
         var world = Position;
         var scale = LossyScale;
+        World.UiTreeChanged(this);
         if (_parent != null)
             _parent._children.Remove(this);
         else
@@ -106,6 +114,8 @@ public sealed class Node
             parent._children.Add(this);
         else
             World.AddRoot(this);
+        World.UiTreeChanged(this);
+        World.ActivityChanged();
         if (worldPositionStays)
         {
             Position = world;
@@ -177,6 +187,7 @@ public sealed class Node
     {
         c.Bind(this);
         _components.Add(c);
+        World.UiTreeChanged(this);
         World.Register(c);
     }
 

@@ -16,9 +16,10 @@ public sealed class Physics2D
     public BoxCollider2D? OverlapPoint(Vector2 world)
     {
         BoxCollider2D? best = null;
-        foreach (var c in _world.FindObjectsOfType<BoxCollider2D>())
+        foreach (var component in _world.ComponentsOf(typeof(BoxCollider2D)))
         {
-            if (!c.enabled || !c.OverlapPoint(world))
+            var c = (BoxCollider2D)component;
+            if (c.Destroyed || !c.enabled || !c.node.activeInHierarchy || !c.OverlapPoint(world))
                 continue;
             if (best == null || IsAbove(c.node, best.node))
                 best = c;

@@ -20,6 +20,9 @@ public sealed class SceneManager
 
     public event Action<string>? SceneLoaded;
 
+    /// <summary>True while a load waits for the end of the frame.</summary>
+    public bool LoadPending => _pending != null;
+
     public void Register(string name, Action<World> builder) => _builders[name] = builder;
 
     public bool HasScene(string name) => _builders.ContainsKey(name);

@@ -17,11 +17,13 @@ namespace Brindlecap.Engine.Scene;
 /// device services. A frame runs input → due calls and coroutines → updates → late work (scene loads,
 /// destroys); the backend then draws.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<Node> _roots = [];
-    private readonly List<Component> _components = [];
+    private readonly ComponentRegistry _components = new();
+    private readonly List<Component> _frameBuffer = [];
     private readonly List<(Node Node, double Due)> _pendingDestroys = [];
+    private readonly List<Node> _dueDestroys = [];
     private readonly Random _jitter = new(1);
     private readonly Dictionary<Type, object> _singletons = [];
     private long _serial;
@@ -107,6 +109,8 @@ public sealed class World
         }
         if (localPosition is { } p)
             n.LocalPosition = p;
+        ActivityChanged();
+        UiTreeChanged(n);
         return n;
     }
 
@@ -145,51 +149,42 @@ public sealed class World
 
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.Destroyed && c.node.activeInHierarchy)
-                return t;
+        foreach (var c in _components.Of(typeof(T)))
+            if (!c.Destroyed && c.node.activeInHierarchy)
+                return (T)(object)c;
         return null;
     }
 
-    public IEnumerable<T> FindObjectsOfType<T>() where T : class =>
-        _components.Where(c => !c.Destroyed && c.node.activeInHierarchy).OfType<T>();
+    public IEnumerable<T> FindObjectsOfType<T>() where T : class
+    {
+        foreach (var c in _components.Of(typeof(T)))
+            if (!c.Destroyed && c.node.activeInHierarchy)
+                yield return (T)(object)c;
+    }
+
+    /// <summary>Every component of <paramref name="type"/> in the order added, destroyed and inactive ones included; for the engine's own hot paths.</summary>
+    internal List<Component> ComponentsOf(Type type) => _components.Of(type);
+
+    /// <summary>Changes whenever a node is shown, hidden, moved, added or destroyed, or a component is added, enabled or disabled.</summary>
+    internal long ActivityVersion { get; private set; }
+
+    internal void ActivityChanged() => ActivityVersion++;
+
+    /// <summary>Changes whenever the tree under a canvas changes shape: a node added, moved, reordered or destroyed there.</summary>
+    internal long UiTreeVersion { get; private set; }
+
+    /// <summary>Notes a change of shape at <paramref name="node"/>; only one under a canvas concerns the user interface.</summary>
+    internal void UiTreeChanged(Node node)
+    {
+        if (UiLayout.CanvasOf(node) != null)
+            UiTreeVersion++;
+    }
+
+    /// <summary>What the user interface of this world remembers between frames.</summary>
+    internal UiState Ui { get; } = new();
 
     /// <summary>Nodes in drawing order walk: roots then children, depth first.</summary>
     public IEnumerable<Node> AllNodes() => _roots.ToArray().SelectMany(r => r.SelfAndDescendants());
-
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds; input for it must already be set.</summary>
-    public void Step(float dt)
-    {
-        using var _ = MakeCurrent();
-        Time.Advance(dt);
-        Camera.Advance(dt, _jitter);
-        UiEvents.Dispatch(this);
-        Scheduler.RunDue();
-        foreach (var c in _components.ToArray())
-        {
-            if (c.Destroyed || !c.isActiveAndEnabled)
-                continue;
-            if (!c.Started)
-            {
-                c.Started = true;
-                Guard(c.Start, c);
-            }
-            Guard(c.Update, c);
-        }
-        LateWork();
-    }
-
-    /// <summary>Tells every component that the application went to the background or came back.</summary>
-    public void SetPaused(bool paused)
-    {
-        if (paused == Paused)
-            return;
-        using var _ = MakeCurrent();
-        Paused = paused;
-        foreach (var c in _components.ToArray())
-            if (!c.Destroyed)
-                Guard(() => c.OnApplicationPause(paused), c);
-    }
 
     internal void Guard(Action action, object owner)
     {
@@ -207,6 +202,7 @@ public sealed class World
     internal void Register(Component c)
     {
         _components.Add(c);
+        ActivityChanged();
         Guard(c.Awake, c);
     }
 
@@ -230,18 +226,6 @@ public sealed class World
         _pendingDestroys.RemoveAll(p => p.Node.IsDestroyed);
     }
 
-    private void LateWork()
-    {
-        Scheduler.RunEndOfFrame();
-        var now = Time.time;
-        var due = _pendingDestroys.Where(p => p.Due <= now).ToList();
-        _pendingDestroys.RemoveAll(p => p.Due <= now);
-        foreach (var (node, _) in due)
-            DestroyNow(node);
-        Scenes.ProcessPendingLoad();
-        _components.RemoveAll(c => c.Destroyed);
-    }
-
     private void DestroyNow(Node node)
     {
         if (node.IsDestroyed)
@@ -253,11 +237,14 @@ public sealed class World
                 if (c.Destroyed)
                     continue;
                 c.Destroyed = true;
+                _components.MarkForSweep();
                 Scheduler.Forget(c);
                 Guard(c.OnDestroy, c);
             }
             n.IsDestroyed = true;
         }
+        ActivityChanged();
+        UiTreeChanged(node);
         if (node.Parent != null)
             node.Parent.RemoveChild(node);
         else

@@ -16,6 +16,7 @@ public sealed class Scheduler
     private readonly Action<Exception> _failed;
     private readonly List<Entry> _entries = [];
     private readonly List<Coroutine> _coroutines = [];
+    private readonly List<Coroutine> _stepping = [];
     private long _sequence;
 
     internal Scheduler(FrameClock clock, ILogger log, Action<Exception> failed)
@@ -32,7 +33,12 @@ public sealed class Scheduler
 
     internal void Cancel(Component owner, string name) => _entries.RemoveAll(e => e.Owner == owner && e.Name == name);
 
-    internal void CancelAll(Component owner) => _entries.RemoveAll(e => e.Owner == owner);
+    internal void CancelAll(Component owner)
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+            if (_entries[i].Owner == owner)
+                _entries.RemoveAt(i);
+    }
 
     internal bool IsScheduled(Component owner, string name) => _entries.Exists(e => e.Owner == owner && e.Name == name);
 
@@ -54,8 +60,13 @@ public sealed class Scheduler
 
     internal void StopCoroutines(Component owner)
     {
-        foreach (var c in _coroutines.Where(c => c.Owner == owner).ToList())
-            StopCoroutine(c);
+        for (var i = _coroutines.Count - 1; i >= 0; i--)
+        {
+            if (_coroutines[i].Owner != owner)
+                continue;
+            _coroutines[i].IsRunning = false;
+            _coroutines.RemoveAt(i);
+        }
     }
 
     /// <summary>Runs the calls and coroutines that are due; called once per frame by the world.</summary>
@@ -77,7 +88,8 @@ public sealed class Scheduler
             Run(next);
         }
 
-        foreach (var c in _coroutines.ToArray())
+        _stepping.AddRange(_coroutines);
+        foreach (var c in _stepping)
         {
             if (!c.IsRunning || c.WaitsEndOfFrame || c.ResumeAt > now)
                 continue;
@@ -85,15 +97,39 @@ public sealed class Scheduler
                 continue;
             Step(c);
         }
+        _stepping.Clear();
     }
 
     internal void RunEndOfFrame()
     {
-        foreach (var c in _coroutines.Where(c => c.WaitsEndOfFrame).ToArray())
+        foreach (var c in _coroutines)
+            if (c.WaitsEndOfFrame)
+                _stepping.Add(c);
+        foreach (var c in _stepping)
         {
             c.WaitsEndOfFrame = false;
             Step(c);
         }
+        _stepping.Clear();
+    }
+
+    /// <summary>
+    /// Scaled seconds until the next delayed call or coroutine wait falls due (0 when one is due now);
+    /// <see cref="float.PositiveInfinity"/> when none is pending. A coroutine of an inactive component waits for it to come back.
+    /// </summary>
+    public float SecondsUntilDue()
+    {
+        var now = _clock.time;
+        var next = double.PositiveInfinity;
+        foreach (var e in _entries)
+            next = Math.Min(next, e.Due);
+        foreach (var c in _coroutines)
+        {
+            if (!c.IsRunning || c.Owner is Component { isActiveAndEnabled: false })
+                continue;
+            next = Math.Min(next, c.WaitsEndOfFrame ? now : c.ResumeAt);
+        }
+        return double.IsPositiveInfinity(next) ? float.PositiveInfinity : DueTime.Until(now, next);
     }
 
     internal void Forget(Component owner)

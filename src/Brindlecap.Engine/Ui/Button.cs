@@ -15,7 +15,7 @@ public sealed class Button : Component
     public int ClickCount { get; private set; }
 
     /// <summary>True while the pointer rests on the button and nothing covers it.</summary>
-    public bool Hovered => UiEvents.Hovered(World) == this;
+    public bool Hovered => World.Ui.Hovered(World) == this;
 
     /// <summary>True while the keyboard's Enter would press the button.</summary>
     public bool Focused => UiEvents.Focused(World) == this;

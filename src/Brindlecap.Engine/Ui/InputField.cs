@@ -7,7 +7,7 @@ namespace Brindlecap.Engine.Ui;
 /// A one-line text box: a press on it takes the focus, a press elsewhere drops it; while focused it takes the
 /// typed text and Backspace. It shows its text in its <see cref="textComponent"/>; the renderer draws the blinking caret after it.
 /// </summary>
-public sealed class InputField : Component
+public sealed class InputField : Component, ITimedUpdate
 {
     public string text { get; set; } = "";
     public int characterLimit { get; set; }
@@ -17,6 +17,11 @@ public sealed class InputField : Component
 
     /// <summary>Shown in grey while the field is empty and not focused.</summary>
     public string placeholder { get; set; } = "";
+
+    /// <summary>Typing reaches it only in frames with input; otherwise it is due only while its label shows an old text.</summary>
+    public float SecondsUntilDue() => textComponent != null && textComponent.text != Shown ? 0f : float.PositiveInfinity;
+
+    private string Shown => text.Length == 0 && !isFocused ? placeholder : text;
 
     public override void Update()
     {
@@ -36,7 +41,7 @@ public sealed class InputField : Component
         }
         if (textComponent == null)
             return;
-        textComponent.text = text.Length == 0 && !isFocused ? placeholder : text;
+        textComponent.text = Shown;
     }
 
     /// <summary>Whether the caret shows now: while focused, half of every second.</summary>

@@ -11,9 +11,4 @@ public sealed class ModalPanel : Component
 {
     /// <summary>Drawn over the whole window, behind the panel.</summary>
     public Color backdrop { get; set; } = new(0, 0, 0, 200);
-
-    // Each panel registers itself, so finding the open ones looks at a handful of panels, not every component.
-    public override void Awake() => UiEvents.StateOf(World).Register(this);
-
-    public override void OnDestroy() => UiEvents.StateOf(World).Unregister(this);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Brindlecap.Engine.Input;
 using Brindlecap.Engine.Scene;
 
@@ -11,9 +10,18 @@ namespace Brindlecap.Engine.Ui;
 /// </summary>
 public static class UiEvents
 {
-    private static readonly ConditionalWeakTable<World, UiState> States = [];
+    private static readonly Comparison<Canvas> BySortingOrder = (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
 
-    internal static UiState StateOf(World world) => States.GetValue(world, _ => new UiState());
+    [ThreadStatic]
+    private static List<int>? _catchers;
+
+    [ThreadStatic]
+    private static List<Node>? _frontCatchers;
+
+    [ThreadStatic]
+    private static List<Canvas>? _canvases;
+
+    internal static UiState StateOf(World world) => world.Ui;
 
     /// <summary>
     /// UI nodes in drawing order (first drawn first): every canvas by its order without the modal panels,
@@ -39,21 +47,6 @@ public static class UiEvents
     /// <summary>True when the pointer is over a UI element that catches it, or anywhere while a modal panel is open.</summary>
     public static bool IsPointerOverUi(World world) => ModalOpen(world) || HitTarget(world, world.Input.mousePosition) != null;
 
-    /// <summary>
-    /// The button under the pointer that a click would press, worked out at most once a frame and only when
-    /// something asks (the window's renderer), so headless runs never pay for the hit test.
-    /// </summary>
-    public static Button? Hovered(World world)
-    {
-        var state = StateOf(world);
-        if (state.HoverFrame != world.Time.frameCount)
-        {
-            state.HoverFrame = world.Time.frameCount;
-            state.Hovered = TopButton(world, world.Input.mousePosition);
-        }
-        return state.Hovered;
-    }
-
     /// <summary>The button the keyboard would press, or null.</summary>
     public static Button? Focused(World world) => Valid(world, StateOf(world).Focused);
 
@@ -61,17 +54,84 @@ public static class UiEvents
     public static void Focus(World world, Button? button) => StateOf(world).Focused = button;
 
     /// <summary>The topmost node under the point that catches the pointer (a panel, image or button).</summary>
-    public static Node? HitTarget(World world, Vector2 point)
+    /// <remarks>
+    /// The last catching node in <see cref="DrawOrder"/> whose rectangle holds the point; searched from the top down
+    /// over the flattened canvases, so only shown catchers are measured and the search stops at the first hit.
+    /// </remarks>
+    public static Node? HitTarget(World world, Vector2 point) =>
+        FrontModal(world) is { } front ? HitInModal(front, point) : HitInCanvases(world, point);
+
+    private static Node? HitInModal(ModalPanel front, Vector2 point)
     {
-        Node? hit = null;
-        foreach (var n in Scope(world))
+        var nodes = _frontCatchers ??= [];
+        try
         {
-            var catches = n.GetComponent<Button>() != null || n.GetComponent<Panel>() is { raycastTarget: true }
-                || n.GetComponent<UiImage>() is { raycastTarget: true };
-            if (catches && UiLayout.Measure(n).Rect.Contains(point))
-                hit = n;
+            CollectCatchers(front.node, nodes);
+            for (var i = nodes.Count - 1; i >= 0; i--)
+                if (UiLayout.Measure(nodes[i]).Rect.Contains(point))
+                    return nodes[i];
+            return null;
         }
-        return hit;
+        finally
+        {
+            nodes.Clear();
+        }
+    }
+
+    private static Node? HitInCanvases(World world, Vector2 point)
+    {
+        var canvases = _canvases ??= [];
+        var catchers = _catchers ??= [];
+        try
+        {
+            foreach (var c in world.ComponentsOf(typeof(Canvas)))
+                if (!c.Destroyed && c.node.activeInHierarchy)
+                    canvases.Add((Canvas)c);
+            // A stable sort, as the drawing order's: canvases of one order keep the order they were added in.
+            for (var i = 1; i < canvases.Count; i++)
+                for (var k = i; k > 0 && BySortingOrder(canvases[k - 1], canvases[k]) > 0; k--)
+                    (canvases[k - 1], canvases[k]) = (canvases[k], canvases[k - 1]);
+            for (var ci = canvases.Count - 1; ci >= 0; ci--)
+            {
+                var entries = world.Ui.Tree.Of(world, canvases[ci]);
+                catchers.Clear();
+                for (var i = 0; i < entries.Count;)
+                {
+                    var e = entries[i];
+                    var shown = i == 0 ? e.Node.activeInHierarchy : e.Node.activeSelf && !e.Node.IsDestroyed;
+                    if (!shown || e.Modal is { enabled: true })
+                    {
+                        i = e.End;
+                        continue;
+                    }
+                    if (e.Catches)
+                        catchers.Add(i);
+                    i++;
+                }
+                for (var k = catchers.Count - 1; k >= 0; k--)
+                {
+                    var n = entries[catchers[k]].Node;
+                    if (UiLayout.Measure(n).Rect.Contains(point))
+                        return n;
+                }
+            }
+            return null;
+        }
+        finally
+        {
+            canvases.Clear();
+            catchers.Clear();
+        }
+    }
+
+    private static void CollectCatchers(Node n, List<Node> nodes)
+    {
+        if (!n.activeInHierarchy)
+            return;
+        if (n.GetComponent<Button>() != null || n.GetComponent<Panel>() is { raycastTarget: true } || n.GetComponent<UiImage>() is { raycastTarget: true })
+            nodes.Add(n);
+        foreach (var c in n.Children)
+            CollectCatchers(c, nodes);
     }
 
     /// <summary>Buttons that Tab moves through, in drawing order: those of the front modal, or all when none is open.</summary>
@@ -83,6 +143,9 @@ public static class UiEvents
     {
         var input = world.Input;
         var state = StateOf(world);
+        // Hover is worked out only when drawing asks; the modal order is still read as the frame's input starts.
+        state.HoverPoint = input.mousePosition;
+        state.Front(world);
         DispatchKeys(world, state);
         if (input.PressedThisFrame)
         {
@@ -119,7 +182,7 @@ public static class UiEvents
                 state.Focused = buttons[next];
             }
         }
-        if (state.Focused == null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && FrontModal(world) != null)
+        if (state.Focused == null && FrontModal(world) != null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
         {
             // In a panel with one button Enter answers it; with more it first shows which one it would press.
             var buttons = Focusable(world);
@@ -175,7 +238,7 @@ public static class UiEvents
     private static IEnumerable<Node> Scope(World world) =>
         FrontModal(world) is { } front ? Walk(front.node, skipModals: false) : DrawOrder(world);
 
-    private static Button? TopButton(World world, Vector2 point) =>
+    internal static Button? TopButton(World world, Vector2 point) =>
         HitTarget(world, point)?.GetComponent<Button>() is { interactable: true } b ? b : null;
 
     private static IEnumerable<Node> Walk(Node n, bool skipModals)

@@ -4,7 +4,7 @@ using Brindlecap.Engine.Scene;
 namespace Brindlecap.Game.content;
 
 /// <summary>Sways a node back and forth around where it was placed, to draw the eye.</summary>
-public sealed class Bobber : Component
+public sealed class Bobber : Component, ITimedUpdate
 {
     private Vector3 _home;
     private float _t;
@@ -13,6 +13,9 @@ public sealed class Bobber : Component
     public float frequency { get; set; } = 2f;
 
     public override void Start() => _home = node.LocalPosition;
+
+    /// <summary>The sway is a function of the time gone by, right in whatever frame comes next, so nothing is due.</summary>
+    public float SecondsUntilDue() => float.PositiveInfinity;
 
     public override void Update()
     {

@@ -6,7 +6,7 @@ using Brindlecap.Engine.Ui;
 namespace Brindlecap.Game.content;
 
 /// <summary>Coloured flakes raining over the screen while the node is active.</summary>
-public sealed class ConfettiEffect : Component
+public sealed class ConfettiEffect : Component, ITimedUpdate
 {
     private static readonly Color[] Colours =
         [new(229, 57, 53), new(253, 216, 53), new(119, 171, 231), new(0, 214, 110), new(255, 255, 255)];
@@ -27,6 +27,9 @@ public sealed class ConfettiEffect : Component
             Respawn(i, initial: true);
         }
     }
+
+    /// <summary>Flakes only fall to be looked at; whatever frame comes next moves them on, so nothing is due.</summary>
+    public float SecondsUntilDue() => float.PositiveInfinity;
 
     public override void Update()
     {

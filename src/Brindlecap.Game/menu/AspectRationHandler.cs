@@ -12,7 +12,7 @@ namespace Brindlecap.Game.menu;
 /// floor; on top of it the camera always shows <see cref="designWidth"/> world units across, because a desktop
 /// window can be far narrower than any phone and the outer hand columns must never leave the screen.
 /// </remarks>
-public sealed class AspectRationHandler : Component
+public sealed class AspectRationHandler : Component, ITimedUpdate
 {
     private int _width;
     private int _height;
@@ -27,6 +27,9 @@ public sealed class AspectRationHandler : Component
     public float designHalfHeight { get; set; } = 5f;
 
     public override void Start() => Apply();
+
+    /// <summary>Due only when the window has been resized since the camera was last fitted.</summary>
+    public float SecondsUntilDue() => World.Screen.width != _width || World.Screen.height != _height ? 0f : float.PositiveInfinity;
 
     public override void Update()
     {

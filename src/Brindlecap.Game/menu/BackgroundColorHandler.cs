@@ -13,7 +13,7 @@ namespace Brindlecap.Game.menu;
 /// The phone sizes are kept as the least the background covers; a desktop window can be much wider or
 /// taller than a phone, so the background also grows to the camera's whole view and never leaves bars.
 /// </remarks>
-public sealed class BackgroundColorHandler : Component
+public sealed class BackgroundColorHandler : Component, ITimedUpdate
 {
     private int _width;
     private int _height;
@@ -42,6 +42,17 @@ public sealed class BackgroundColorHandler : Component
             renderer.sharedMaterial ??= new Material();
         Resize();
         ApplyColours();
+    }
+
+    /// <summary>Due only when the window or camera changed size or a colour differs from the material's.</summary>
+    public float SecondsUntilDue()
+    {
+        var screen = World.Screen;
+        if (screen.width != _width || screen.height != _height || World.Camera.orthographicSize != _cameraSize)
+            return 0f;
+        if (renderer?.sharedMaterial is { } m && (m.GetColor("_ColorA") != colorADelhi || m.GetColor("_ColorB") != colorB))
+            return 0f;
+        return float.PositiveInfinity;
     }
 
     public override void Update()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindlecap.Engine.Scene;
+using Brindlecap.Engine.Timing;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.core;
 
@@ -115,6 +116,19 @@ public sealed partial class GameManager
         if (!OpponentHitHelpShown)
             ShowOpponentHitHint();
         Invoke(showPushControl, 0.25f);
+    }
+
+    /// <summary>The next landing, or now when the computer's count shows an old number; nothing while no card flies.</summary>
+    /// <remarks>
+    /// A landing is seen at the start of the frame after the shared timer passed its end, and every running flight
+    /// adds the frame time to that timer, so the wait is the time after which that many additions pass it.
+    /// </remarks>
+    public float SecondsUntilDue()
+    {
+        if (_shownCount != (compCardRow.activeInHierarchy ? comcards.Count : 0))
+            return 0f;
+        var flights = (starAnimateUserCard ? 1 : 0) + (starAnimateCompCard ? 1 : 0) + (startHitDragging ? 1 : 0);
+        return flights == 0 ? float.PositiveInfinity : DueTime.UntilAbove(duration, endDuration, flights);
     }
 
     /// <summary>Checks for landed flights, then moves every running one a frame further.</summary>

@@ -13,7 +13,7 @@ namespace Brindlecap.Game.practice;
 /// design names; the rules, the computer's choices, the card layout and the tutorial live in the
 /// other parts of this class.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Component, ITimedUpdate
 {
     public const float CARD_DRAG_DURATION = 0.5f;
     public const float CARD_HIT_DRAG_DURATION = 2.0f;

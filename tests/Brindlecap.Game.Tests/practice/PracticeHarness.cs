@@ -10,7 +10,8 @@ namespace Brindlecap.Game.Tests.practice;
 /// <summary>A headless world with the game's scenes, a seeded random generator and an in-memory store.</summary>
 internal sealed class PracticeHarness
 {
-    public PracticeHarness(int seed = 1, bool tutorialDone = true, int width = 540, int height = 960, float step = 1f / 60f)
+    public PracticeHarness(int seed = 1, bool tutorialDone = true, int width = 540, int height = 960, float step = 1f / 60f,
+        HeadlessPace pace = HeadlessPace.Fixed)
     {
         var prefs = PreferenceStore.InMemory(NullLogger.Instance);
         if (tutorialDone)
@@ -22,6 +23,7 @@ internal sealed class PracticeHarness
             Width = width,
             Height = height,
             Step = step,
+            Pace = pace,
         });
         GameScenes.Register(World);
     }
