@@ -18,6 +18,7 @@ var scene = new Option<string>("--scene") { Description = "Scene to start in: me
 var screenshotWhen = new Option<string?>("--screenshot-when") { Description = "Take the screenshot at a moment: of the practice match dealt, selected, hit, win or loss; of a table table:waiting, table:dealt, table:remote-card, table:hit or table:results; panel:NAME for an open panel (--frames is then the most to wait)." };
 var font = new Option<string?>("--font") { Description = "A TTF font file to draw text with." };
 
+var link = new Argument<string?>("link") { Description = "A link that opened the game, e.g. brindlecap://open?request_ids=12&ref=notif.", Arity = ArgumentArity.ZeroOrOne };
 var tableMode = new Option<string?>("--mode") { Description = "With --autoplay table: public, create or join." };
 var code = new Option<string?>("--code") { Description = "With --mode join: the four-digit table code." };
 var server = new Option<string?>("--server") { Description = "Room server as host:port (default: the embedded one, or 127.0.0.1:5056 for --autoplay table)." };
@@ -33,6 +34,7 @@ var root = new RootCommand("Brindlecap: a card game for two to five players.")
     headless, autoplay, games, seed, log, screenshot, frames, dataDir, width, height, frameStats, scene, font, screenshotWhen,
 };
 root.Options.Add(config);
+root.Arguments.Add(link);
 foreach (var tableOption in new Option[] { tableMode, code, server, startWhen, deviceName, botDelay })
     root.Options.Add(tableOption);
 root.Options.Add(set);
@@ -62,6 +64,7 @@ root.SetAction(parse =>
         StartWhen = parse.GetValue(startWhen),
         DeviceName = parse.GetValue(deviceName),
         BotDelay = parse.GetValue(botDelay),
+        AppLink = parse.GetValue(link),
     };
     return GameLauncher.Run(options);
 });

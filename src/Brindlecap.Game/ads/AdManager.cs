@@ -63,6 +63,15 @@ public sealed class AdManager : Component
         }
         manager = World.FindObjectOfType<MenuManager>();
         var service = Service ??= new StandInAdsService(settings);
+        // The stand-in's video plays on whichever menu is on screen when it is shown.
+        if (service is StandInAdsService { Presenter: null } standIn)
+            standIn.Presenter = (seconds, done) =>
+            {
+                if (World.FindObjectOfType<AdVideoPlayer>() is { } player)
+                    player.Play(seconds, done);
+                else
+                    done(false);
+            };
         service.Initialize(applicationId);
         service.Rewarded += () =>
         {

@@ -1,12 +1,12 @@
 namespace Brindlecap.Game.social;
 
-/// <summary>The desktop has no push messages: the check answers "unavailable" (1) on a pool thread and no event ever comes.</summary>
+/// <summary>The desktop's push stand-in: the check answers on a pool thread (0, available, unless told otherwise) and events come only from <see cref="Deliver"/>.</summary>
 public sealed class StandInPushService : IPushService
 {
     public string Name => "push messaging";
 
     /// <summary>The status the check completes with.</summary>
-    public int Status { get; init; } = 1;
+    public int Status { get; init; }
 
     public Task<int> CheckAndFixDependenciesAsync() => Task.Run(() => Status);
 
