@@ -10,11 +10,13 @@ namespace Brindlecap.Game.Tests.practice;
 /// <summary>A headless world with the game's scenes, a seeded random generator and an in-memory store.</summary>
 internal sealed class PracticeHarness
 {
-    public PracticeHarness(int seed = 1, bool tutorialDone = true, int width = 540, int height = 960, float step = 1f / 60f)
+    public PracticeHarness(int seed = 1, bool tutorialDone = true, int width = 540, int height = 960, float step = 1f / 60f, bool knownPlayer = true)
     {
         var prefs = PreferenceStore.InMemory(NullLogger.Instance);
         if (tutorialDone)
             prefs.SetInt("first_launch", 0);
+        if (knownPlayer)
+            menu.KnownPlayer.Seed(prefs);
         Runner = new HeadlessRunner(new HeadlessOptions
         {
             Random = new SystemRandomSource(seed),
