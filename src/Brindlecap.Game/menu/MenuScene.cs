@@ -77,7 +77,9 @@ public static partial class MenuScene
         login.menuPanel = menu.menuPanel;
         login.helpmenuPanel = menu.menuPanelHelp;
         login.rewardCotainer = menu.rewardContainer;
-        menu.ShowMenuItems();
+        // The login controller shows the menu once it knows the player; a first launch sees the login first.
+        menu.rewardContainer!.SetActive(false);
+        menu.playerPanel!.SetActive(false);
 
         // Dialogs are built last, each a modal panel over everything above; only the front one shows.
         menu.leaderBoardPanel = login.leaderBoardPanel = LeaderboardPanel.Build(world, canvas);

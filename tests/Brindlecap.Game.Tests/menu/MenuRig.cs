@@ -3,6 +3,7 @@ using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Storage;
 using Brindlecap.Game.ads;
 using Brindlecap.Game.menu;
+using Brindlecap.Game.progression;
 using Brindlecap.Game.social;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -22,6 +23,8 @@ internal sealed class MenuRig
         Social = new StandInSocialService(social ?? new SocialSettings());
         Share = new ClipboardShareSheet(World);
         SocialServices.Install(World, Social, Share);
+        // No leaderboard service answers here: a restore fails at once, as with the service unreachable.
+        LeaderboardServices.Install(World, new LeaderboardSettings(), Social);
         GameScenes.Register(World, settings);
         using (World.MakeCurrent())
         {
