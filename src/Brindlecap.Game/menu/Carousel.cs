@@ -20,6 +20,7 @@ public sealed class Carousel : CarouselBase
             processInput = false;
             return;
         }
+        Ease();
         var input = World.Input;
         if (input.PressedThisFrame && PointerInside())
         {

@@ -16,6 +16,7 @@ public sealed class Carousel2 : CarouselBase
 
     public override void Update()
     {
+        Ease();
         var input = World.Input;
         if (input.PressedThisFrame && PointerInside())
             OnPointerDown();

@@ -44,8 +44,8 @@ public abstract class CarouselBase : Component
         moveRight = true;
     }
 
-    /// <summary>Easing, the swipe test and the layout, in this order, once a frame after the input step.</summary>
-    protected void Step()
+    /// <summary>The easing towards the current item, once a frame before the input step.</summary>
+    protected void Ease()
     {
         time += Time.deltaTime;
         if (time < 0.333f)
@@ -53,6 +53,11 @@ public abstract class CarouselBase : Component
             position = float.Lerp(lastPosition, -offset, 3 * time);
             lastPosition = position;
         }
+    }
+
+    /// <summary>The swipe test and the layout, once a frame after the input step.</summary>
+    protected void Step()
+    {
         if (Math.Abs(positionDelta) > SwipeThreshold && processInput)
         {
             processInput = false;

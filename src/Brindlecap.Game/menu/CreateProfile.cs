@@ -106,7 +106,7 @@ public sealed class CreateProfile : Component
             var target = i == page ? 1.2f : 0.7f;
             var s = float.Lerp(n.LocalScale.X, target, t);
             n.LocalScale = new Vector3(s, s, s);
-            n.Tint = n.Tint.WithAlpha(i == page ? (byte)255 : (byte)128);
+            n.Tint = n.Tint with { A = i == page ? (byte)255 : (byte)128 };
             // A page wholly outside the window is not drawn.
             n.SetActive(Math.Abs(x) < wide);
         }

@@ -53,7 +53,7 @@ public static partial class MenuScene
         UiKit.Button(rewardBox, "collectButton", "COLLECT", Bottom, new Vector2(0, 90), DialogButton, UiKit.ButtonGreen, login.CollectRewardCoins);
         login.rewardPanel = reward;
 
-        var (loader, loaderBox) = UiKit.Modal(canvas, "loader", new Vector2(600, 240));
+        var (loader, loaderBox) = UiKit.Modal(canvas, "profileLoader", new Vector2(600, 240));
         UiKit.Label(loaderBox, "Text", LeaderboardPanel.LoadingText, 56, Centre, Vector2.Zero, new Vector2(560, 200));
         login.loader = loader;
     }

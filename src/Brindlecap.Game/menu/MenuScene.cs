@@ -34,7 +34,7 @@ public static partial class MenuScene
             world.CreateNode("LevelManager").AddComponent<LevelManager>();
         var canvas = UiKit.Canvas(world);
         var fade = canvas.AddComponent<Animator>();
-        fade.OnTrigger("fade", 0.25f, t => canvas.Tint = Color.White.WithAlpha((byte)(155 + 100 * t)));
+        fade.OnTrigger("fade", 0.25f, t => canvas.Tint = Color.White.WithAlpha(0.6f + 0.4f * t));
 
         var menu = world.CreateNode("MenuManager").AddComponent<MenuManager>(m =>
         {
