@@ -2,7 +2,7 @@ using System.CommandLine;
 using Brindlecap.App;
 
 var headless = new Option<bool>("--headless") { Description = "Run without a window (tests, simulations)." };
-var autoplay = new Option<string?>("--autoplay") { Description = "Play automatically: 'offline' plays practice matches, 'table' the local seat of a table." };
+var autoplay = new Option<string?>("--autoplay") { Description = "Play automatically: 'offline' plays practice matches, 'table' the local seat of a table, 'leaderboard' opens the leaderboard, 'guest' answers a first launch's login as a guest." };
 var games = new Option<int>("--games") { Description = "How many matches --autoplay plays.", DefaultValueFactory = _ => 1 };
 var seed = new Option<int?>("--seed") { Description = "Seed of the random generator (reproducible runs)." };
 var log = new Option<string?>("--log") { Description = "Write the autoplay's JSON lines to this file (default: standard output)." };
@@ -35,6 +35,13 @@ var root = new RootCommand("Brindlecap: a card game for two to five players.")
 };
 root.Options.Add(config);
 root.Arguments.Add(link);
+// Anything else in the argument's place is refused, so a mistyped option is never taken for a link.
+link.Validators.Add(result =>
+{
+    var value = result.GetValueOrDefault<string?>();
+    if (value != null && !(Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == "brindlecap"))
+        result.AddError($"Unknown option or argument '{value}': the only argument is a brindlecap:// link");
+});
 foreach (var tableOption in new Option[] { tableMode, code, server, startWhen, deviceName, botDelay })
     root.Options.Add(tableOption);
 root.Options.Add(set);
