@@ -112,8 +112,8 @@ public abstract class CarouselBase : Component
             var target = i == k ? ScaleMax : ScaleMin;
             var s = float.Lerp(e.LocalScale.X, target, t);
             e.LocalScale = new Vector3(s, s, 1);
-            // Items wholly outside the carousel's own rectangle are not drawn, so the row never spills off the screen.
-            e.SetActive(Math.Abs(x) - Width(e) / 2 < half);
+            // Only items wholly inside the carousel's own rectangle are drawn, so the row never spills off the screen.
+            e.SetActive(Math.Abs(x) + Width(e) * e.LocalScale.X / 2 <= half + 0.5f);
             x += Width(e) + Spacing.X;
         }
     }

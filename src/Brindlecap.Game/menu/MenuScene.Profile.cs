@@ -58,17 +58,16 @@ public static partial class MenuScene
         login.loader = loader;
     }
 
-    /// <summary>The avatar chooser: two swipeable rows of four; each button's first child's first child is its picture.</summary>
+    /// <summary>The avatar chooser: a row that follows a drag of the pointer; each button's first child's first child is its picture.</summary>
     private static Node[] BuildAvatarChooser(Node box, FacebookLogin login)
     {
-        var window = UiKit.Rect(box, "avatarWindow", Top, new Vector2(0, -620), new Vector2(880, 520));
+        var window = UiKit.Rect(box, "avatarWindow", Top, new Vector2(0, -560), new Vector2(880, 300));
         var pictures = Avatars.All.Take(8).ToArray();
         var buttons = new Node[pictures.Length];
         for (var i = 0; i < pictures.Length; i++)
         {
-            var at = new Vector2(-315 + 210 * (i % 4), 120 - 240 * (i / 4));
-            var button = UiKit.Rect(window, "avatar" + i, Centre, at, new Vector2(190, 190));
-            UiKit.Panel(button, login.avatarUnSelectedColor, 95);
+            var button = UiKit.Rect(window, "avatar" + i, Centre, Vector2.Zero, new Vector2(200, 200));
+            UiKit.Panel(button, login.avatarUnSelectedColor, 100);
             var frame = UiKit.Stretch(button, "Frame", new Vector4(10, 10, 10, 10));
             UiKit.Stretch(frame, "Picture").AddComponent<UiImage>(img =>
             {
@@ -79,6 +78,8 @@ public static partial class MenuScene
             button.AddComponent<Button>(b => b.AddListener(() => login.OnAvatarClicked(self)));
             buttons[i] = button;
         }
+        window.AddComponent<Carousel>(c => c.Elements = buttons);
+        UiKit.Label(box, "avatarHint", MenuTexts.AvatarHint, 40, Top, new Vector2(0, -760), new Vector2(800, 60), colour: new Color(190, 198, 210));
         return buttons;
     }
 

@@ -23,6 +23,7 @@ public static class MenuTexts
     public const string LoginTitle = "Welcome to Brindlecap";
     public const string ProfileTitle = "PROFILE";
     public const string NamePlaceholder = "Your name";
+    public const string AvatarHint = "Drag sideways for more pictures";
     public const string SettingsTitle = "SETTINGS";
     public const string Sound = "Sound";
     public const string Vibration = "Vibration";

@@ -57,11 +57,11 @@ public sealed class LoginAndProfileTests
         Assert.True(rig.Login.editProfilePanel.activeSelf);
 
         rig.Login.playerNameInput.text = "Mira";
-        rig.Click("avatar3");
+        rig.Click("avatar1");
         rig.Click("saveButton");
-        Assert.Equal(("Mira", 3), (rig.World.Prefs.GetString(ProfileKeys.Name), rig.World.Prefs.GetInt(ProfileKeys.Avatar, 0)));
+        Assert.Equal(("Mira", 1), (rig.World.Prefs.GetString(ProfileKeys.Name), rig.World.Prefs.GetInt(ProfileKeys.Avatar, 0)));
         Assert.Equal("Mira", rig.Login.playerName!.text);
-        Assert.Same(rig.Login.avatars[3].GetChild(0).GetChild(0).GetComponent<Engine.Ui.UiImage>()!.picture, rig.Login.uPic!.picture);
+        Assert.Same(rig.Login.avatars[1].GetChild(0).GetChild(0).GetComponent<Engine.Ui.UiImage>()!.picture, rig.Login.uPic!.picture);
         Assert.False(rig.Login.editProfilePanel.activeSelf);
     }
 
