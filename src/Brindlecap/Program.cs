@@ -2,7 +2,7 @@ using System.CommandLine;
 using Brindlecap.App;
 
 var headless = new Option<bool>("--headless") { Description = "Run without a window (tests, simulations)." };
-var autoplay = new Option<string?>("--autoplay") { Description = "Play automatically: 'offline' plays practice matches, 'table' the local seat of a table, 'leaderboard' opens the leaderboard, 'guest' answers a first launch's login as a guest." };
+var autoplay = new Option<string?>("--autoplay") { Description = "Play automatically: 'offline' plays practice matches, 'table' the local seat of a table, 'leaderboard' opens the leaderboard, 'guest' answers a first launch's login as a guest, 'press:A,B' presses the named buttons in turn." };
 var games = new Option<int>("--games") { Description = "How many matches --autoplay plays.", DefaultValueFactory = _ => 1 };
 var seed = new Option<int?>("--seed") { Description = "Seed of the random generator (reproducible runs)." };
 var log = new Option<string?>("--log") { Description = "Write the autoplay's JSON lines to this file (default: standard output)." };

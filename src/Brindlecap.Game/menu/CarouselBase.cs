@@ -104,7 +104,7 @@ public abstract class CarouselBase : Component
         var x = position;
         var k = Current;
         var t = Math.Clamp(5 * Time.deltaTime, 0f, 1f);
-        var half = (node.GetComponent<UiRect>()?.size.X ?? float.MaxValue) / 2;
+        var bounds = UiLayout.Measure(node).Rect;
         for (var i = 0; i < Elements.Length; i++)
         {
             var e = Elements[i];
@@ -113,7 +113,8 @@ public abstract class CarouselBase : Component
             var s = float.Lerp(e.LocalScale.X, target, t);
             e.LocalScale = new Vector3(s, s, 1);
             // Only items wholly inside the carousel's own rectangle are drawn, so the row never spills off the screen.
-            e.SetActive(Math.Abs(x) + Width(e) * e.LocalScale.X / 2 <= half + 0.5f);
+            var r = UiLayout.Measure(e).Rect;
+            e.SetActive(r.X >= bounds.X - 0.5f && r.X + r.W <= bounds.X + bounds.W + 0.5f);
             x += Width(e) + Spacing.X;
         }
     }

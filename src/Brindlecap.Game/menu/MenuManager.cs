@@ -32,6 +32,9 @@ public sealed partial class MenuManager : Component, ILevelUpPanel
     public Node? gameTitle, menuPanel, menuPanelHelp, rewardContainer;
     public Node? playerProfile, levelUI, playerNameUI, playerPanel;
     public Node? settingsButton, leaderBoardButton, watchAdButton, helpButton, playButton, createRoomButton;
+
+    /// <summary>The more-games entry of the bottom bar, hidden with the other bar buttons on the table screens.</summary>
+    public Node? moreGamesButton;
     public Node? betPanel, joinPanel, privateMatchPanel, roomIdPanel, noCoinsPanel, adRewardedPanel, adRewardedRetryPanel;
     public Node? watchAdPanel, invitePanel, forceUpdatePanel, settingsPanel, rateUsPanel, quitPanel, leaderBoardPanel, loginPanel;
     public Node? levelUpPanel;
@@ -169,7 +172,7 @@ public sealed partial class MenuManager : Component, ILevelUpPanel
         SetMode(GameMode.MULTIPLAYER);
         Show(betPanel, true);
         Show(playButton, true);
-        foreach (var n in new[] { settingsButton, joinPanel, createRoomButton, leaderBoardButton, watchAdButton, helpButton })
+        foreach (var n in new[] { settingsButton, joinPanel, createRoomButton, leaderBoardButton, watchAdButton, helpButton, moreGamesButton })
             Show(n, false);
         if (showPlayersDropDown)
         {
@@ -235,7 +238,7 @@ public sealed partial class MenuManager : Component, ILevelUpPanel
         Fade();
         ShowMenuItems();
         Click();
-        foreach (var n in new[] { settingsButton, leaderBoardButton, watchAdButton, helpButton })
+        foreach (var n in new[] { settingsButton, leaderBoardButton, watchAdButton, helpButton, moreGamesButton })
             Show(n, true);
         Show(playButton, false);
         Show(createRoomButton, false);
@@ -250,7 +253,7 @@ public sealed partial class MenuManager : Component, ILevelUpPanel
         Click();
         HideMenuItems();
         ShowProfileItems(false);
-        foreach (var n in new[] { settingsButton, leaderBoardButton, watchAdButton, helpButton })
+        foreach (var n in new[] { settingsButton, leaderBoardButton, watchAdButton, helpButton, moreGamesButton })
             Show(n, false);
         if (screenTitle != null)
             screenTitle.text = "PRIVATE TABLE";

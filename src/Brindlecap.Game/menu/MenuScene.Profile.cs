@@ -66,7 +66,9 @@ public static partial class MenuScene
         var buttons = new Node[pictures.Length];
         for (var i = 0; i < pictures.Length; i++)
         {
-            var button = UiKit.Rect(window, "avatar" + i, Centre, Vector2.Zero, new Vector2(200, 200));
+            // Anchored at the window's left edge, so the row starts there and runs right.
+            var button = UiKit.Rect(window, "avatar" + i, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(200, 200));
+            button.GetComponent<UiRect>()!.pivot = new Vector2(0, 0.5f);
             UiKit.Panel(button, login.avatarUnSelectedColor, 100);
             var frame = UiKit.Stretch(button, "Frame", new Vector4(10, 10, 10, 10));
             UiKit.Stretch(frame, "Picture").AddComponent<UiImage>(img =>

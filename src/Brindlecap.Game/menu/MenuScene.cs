@@ -28,7 +28,6 @@ public static partial class MenuScene
     public static void Build(World world, Settings? settings)
     {
         var menuSettings = settings?.Menu ?? new MenuSettings();
-        FacebookLogin.SHARE_URL = (settings?.Social ?? new SocialSettings()).ShareUrl;
         world.Camera.Background = new Color(16, 40, 64);
         if (LevelManager.getInstance() == null)
             world.CreateNode("LevelManager").AddComponent<LevelManager>();
@@ -53,6 +52,7 @@ public static partial class MenuScene
         {
             l.anim = fade;
             l.rewardCoins = menuSettings.RewardCoins;
+            l.shareUrl = (settings?.Social ?? new SocialSettings()).ShareUrl;
             l.defaultAvatar = Avatars.All[0];
             l.logInSprite = MenuPictures.LogIn;
             l.logOutSprite = MenuPictures.LogOut;
@@ -83,6 +83,11 @@ public static partial class MenuScene
 
         // Dialogs are built last, each a modal panel over everything above; only the front one shows.
         menu.leaderBoardPanel = login.leaderBoardPanel = LeaderboardPanel.Build(world, canvas);
+        if (menu.leaderBoardPanel.Find("Box/closeButton")?.GetComponent<Button>() is { } closeBoard)
+        {
+            closeBoard.RemoveAllListeners();
+            closeBoard.AddListener(menu.HideLeaderBoard);
+        }
         BuildDialogs(canvas, menu);
         BuildSettings(canvas, menu, login);
         BuildProfileDialogs(canvas, menu, login);
@@ -93,7 +98,7 @@ public static partial class MenuScene
         _ = moreGames;
 
         var toastCanvas = UiKit.Canvas(world, "ToastCanvas", order: 20);
-        var toast = UiKit.Rect(toastCanvas, "shareToast", Bottom, new Vector2(0, 520), new Vector2(640, 110));
+        var toast = UiKit.Rect(toastCanvas, "shareToast", Bottom, new Vector2(0, 280), new Vector2(640, 110));
         UiKit.Panel(toast, new Color(0, 0, 0, 200), 40).raycastTarget = false;
         UiKit.Label(toast, "Text", ShareManager.CopiedText, 48, Centre, Vector2.Zero, new Vector2(600, 100));
         toast.SetActive(false);
@@ -180,8 +185,8 @@ public static partial class MenuScene
         menu.leaderBoardButton = UiKit.Button(canvas, "leaderboardButton", "LEADERBOARD", Bottom, new Vector2(-132, 110), size, UiKit.ButtonGrey,
             menu.ShowLeaderBoard, 32).node;
         menu.helpButton = UiKit.Button(canvas, "helpButton", "HELP", Bottom, new Vector2(132, 110), size, UiKit.ButtonGrey, menu.LaunchHelpMode, 36).node;
-        UiKit.Button(canvas, "moreGamesButton", "MORE GAMES", Bottom, new Vector2(396, 110), size, UiKit.ButtonGrey,
-            () => world.FindObjectOfType<MoreGamesHandler>()?.ShowMoreGames(), 32);
+        menu.moreGamesButton = UiKit.Button(canvas, "moreGamesButton", "MORE GAMES", Bottom, new Vector2(396, 110), size, UiKit.ButtonGrey,
+            () => world.FindObjectOfType<MoreGamesHandler>()?.ShowMoreGames(), 32).node;
     }
 
     /// <summary>Escape on the menu closes the panel in front, or asks before the game closes.</summary>

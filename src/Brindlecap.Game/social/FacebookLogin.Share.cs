@@ -1,3 +1,4 @@
+using Brindlecap.Engine.Scene;
 using System.Globalization;
 using Brindlecap.Game.menu;
 using Brindlecap.Game.progression;
@@ -11,17 +12,23 @@ public sealed partial class FacebookLogin
     public const int INVITE_COINS = 2000;
     public const int SHARE_COINS = 500;
 
-    /// <summary>The game's public web link: a deployment value, set from the settings when the menu is built.</summary>
-    public static string SHARE_URL { get; set; } = new SocialSettings().ShareUrl;
+    /// <summary>This menu's copy of the game's public web link, from the settings.</summary>
+    public string shareUrl = new SocialSettings().ShareUrl;
 
     /// <summary>The picture of the link share (a deployment value).</summary>
-    public static string SHARE_PICTURE { get; set; } = "";
+    public string sharePicture = "";
+
+    /// <summary>
+    /// The game's public web link (a deployment value) as the current world's menu has it; each world keeps its own,
+    /// so two games in one process never see each other's.
+    /// </summary>
+    public static string SHARE_URL => World.Current?.FindObjectOfType<FacebookLogin>()?.shareUrl ?? new SocialSettings().ShareUrl;
 
     public void Challenge() =>
         Social.AppRequest("Download Brindlecap", "invite", "Invite & Get Coins", 2, RequestResponse);
 
     public void ShareFacebook() =>
-        Social.ShareLink(SHARE_URL, "Brindlecap", "Download Now!", SHARE_PICTURE, ShareResponse);
+        Social.ShareLink(shareUrl, "Brindlecap", "Download Now!", sharePicture, ShareResponse);
 
     private void RequestResponse(SocialResult result)
     {
