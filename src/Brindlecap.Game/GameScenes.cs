@@ -14,7 +14,7 @@ public static class GameScenes
         world.Scenes.Register(MenuScene.Name, w =>
         {
             Survivors.Ensure(w, settings, sceneCopies: true);
-            MenuScene.Build(w);
+            MenuScene.Build(w, settings);
         });
         world.Scenes.Register(OfflineScene.Name, w =>
         {

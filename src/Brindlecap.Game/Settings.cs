@@ -18,6 +18,12 @@ public sealed class Settings
     /// <summary>The "Social" section: how the desktop's social stand-in behaves.</summary>
     public social.SocialSettings Social { get; set; } = new();
 
+    /// <summary>The "Menu" section: the release's outside links and the main menu's scene values.</summary>
+    public MenuSettings Menu { get; set; } = new();
+
+    /// <summary>The "Ads" section: ad identifiers and how the desktop's stand-in video behaves.</summary>
+    public ads.AdsSettings Ads { get; set; } = new();
+
     /// <summary>The "Rooms" section: the room server to play on; an empty address means the embedded one.</summary>
     public Rooms.RoomNetworkOptions Rooms { get; set; } = new();
 }

@@ -25,7 +25,17 @@ public static class Survivors
         if (sceneCopies || world.GetSingleton<LeaderBoardManager>() == null)
             world.CreateNode(nameof(LeaderBoardManager)).AddComponent<LeaderBoardManager>(l => settings?.LeaderBoardManager.ApplyTo(l));
         if (sceneCopies || world.GetSingleton<AdManager>() == null)
-            world.CreateNode(nameof(AdManager)).AddComponent<AdManager>();
+            world.CreateNode(nameof(AdManager)).AddComponent<AdManager>(a =>
+            {
+                var ads = settings?.Ads ?? new AdsSettings();
+                a.settings = ads;
+                a.WATCH_AD_COINS = ads.WatchAdCoins;
+                a.applicationId = ads.ApplicationId;
+                a.testDeviceId = ads.TestDeviceId;
+                a.Android_Rewarded_Ad_Unit = ads.RewardedAdUnit;
+                a.Android_Test_Rewarded_Ad_Unit = ads.TestRewardedAdUnit;
+                a.IsTestingEnabled = ads.IsTestingEnabled;
+            });
         return world.GetSingleton<LevelManager>()!;
     }
 }

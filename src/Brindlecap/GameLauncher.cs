@@ -93,6 +93,10 @@ public static class GameLauncher
                 world.CreateNode("Autopilot").AddComponent<TableWindowPilot>(a => a.seed = options.Seed ?? 0);
             if (options.Autoplay == "offline")
                 world.CreateNode("Autopilot").AddComponent<PracticeAutopilotComponent>(a => a.seed = options.Seed ?? 0);
+            if (options.Autoplay == "guest")
+                world.CreateNode("Autopilot").AddComponent<ButtonPilot>(p => p.names = ["guestButton"]);
+            if (options.Autoplay?.StartsWith("press:", StringComparison.Ordinal) == true)
+                world.CreateNode("Autopilot").AddComponent<ButtonPilot>(p => p.names = ButtonPilot.Parse(options.Autoplay));
             if (options.Autoplay == "leaderboard")
                 world.CreateNode("Autopilot").AddComponent<LeaderboardPilot>(a => a.tab = options.TableMode ?? LeaderBoardManager.MODE_TODAY);
             return world;

@@ -56,6 +56,8 @@ public static class GameSettings
         Bind(config.GetSection("Rooms"), settings.Rooms, log, roomsProblem);
         Bind(config.GetSection("Leaderboard"), settings.Leaderboard, log);
         Bind(config.GetSection("Social"), settings.Social, log);
+        Bind(config.GetSection("Menu"), settings.Menu, log);
+        Bind(config.GetSection("Ads"), settings.Ads, log);
         Validate(settings.LevelManager, log);
         ValidateRooms(settings.Rooms, roomsProblem);
         return settings;
@@ -111,7 +113,14 @@ public static class GameSettings
                 continue;
             }
             if (child.Value == null)
+            {
+                // A map of texts (the stand-in's known requests) is read entry by entry.
+                if (property.GetValue(target) is Dictionary<string, string> map)
+                    foreach (var entry in child.GetChildren())
+                        if (entry.Value != null)
+                            map[entry.Key] = entry.Value;
                 continue;
+            }
             try
             {
                 var value = section.GetValue(property.PropertyType, property.Name);

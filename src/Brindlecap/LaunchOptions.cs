@@ -23,6 +23,9 @@ public sealed record LaunchOptions
     public string? FontPath { get; init; }
     public string? ScreenshotWhen { get; init; }
 
+    /// <summary>The link the game was opened with (brindlecap://open?request_ids=…&amp;ref=…), or null.</summary>
+    public string? AppLink { get; init; }
+
     // The table device (--autoplay table).
     public string? TableMode { get; init; }
     public string? Code { get; init; }

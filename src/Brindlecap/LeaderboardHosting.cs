@@ -23,7 +23,10 @@ public sealed class LeaderboardHosting : IDisposable
     {
         var log = logs.CreateLogger("Leaderboard");
         var configured = options.GameSettings?.Leaderboard ?? new LeaderboardSettings();
-        var social = new StandInSocialService(options.GameSettings?.Social.UserId ?? "");
+        var socialSettings = options.GameSettings?.Social ?? new SocialSettings();
+        if (options.AppLink is { Length: > 0 } link)
+            socialSettings.AppLink = link;
+        var social = new StandInSocialService(socialSettings);
         var settings = configured;
         LeaderboardServer? server = null;
         if (string.IsNullOrWhiteSpace(configured.BaseAddress))
@@ -49,6 +52,8 @@ public sealed class LeaderboardHosting : IDisposable
             }
         }
         LeaderboardServices.Install(world, settings, social);
+        SocialServices.Install(world, social, new ClipboardShareSheet(world),
+            new FileCredentialStore(Path.Combine(options.DataDir, FileCredentialStore.FileName), logs.CreateLogger<FileCredentialStore>()));
         if (TableServices.Of(world) is { } table)
             table.Social = social;
         return new LeaderboardHosting(server);

@@ -2,7 +2,7 @@ using System.CommandLine;
 using Brindlecap.App;
 
 var headless = new Option<bool>("--headless") { Description = "Run without a window (tests, simulations)." };
-var autoplay = new Option<string?>("--autoplay") { Description = "Play automatically: 'offline' plays practice matches, 'table' the local seat of a table." };
+var autoplay = new Option<string?>("--autoplay") { Description = "Play automatically: 'offline' plays practice matches, 'table' the local seat of a table, 'leaderboard' opens the leaderboard, 'guest' answers a first launch's login as a guest, 'press:A,B' presses the named buttons in turn." };
 var games = new Option<int>("--games") { Description = "How many matches --autoplay plays.", DefaultValueFactory = _ => 1 };
 var seed = new Option<int?>("--seed") { Description = "Seed of the random generator (reproducible runs)." };
 var log = new Option<string?>("--log") { Description = "Write the autoplay's JSON lines to this file (default: standard output)." };
@@ -18,6 +18,7 @@ var scene = new Option<string>("--scene") { Description = "Scene to start in: me
 var screenshotWhen = new Option<string?>("--screenshot-when") { Description = "Take the screenshot at a moment: of the practice match dealt, selected, hit, win or loss; of a table table:waiting, table:dealt, table:remote-card, table:hit or table:results; panel:NAME for an open panel (--frames is then the most to wait)." };
 var font = new Option<string?>("--font") { Description = "A TTF font file to draw text with." };
 
+var link = new Argument<string?>("link") { Description = "A link that opened the game, e.g. brindlecap://open?request_ids=12&ref=notif.", Arity = ArgumentArity.ZeroOrOne };
 var tableMode = new Option<string?>("--mode") { Description = "With --autoplay table: public, create or join." };
 var code = new Option<string?>("--code") { Description = "With --mode join: the four-digit table code." };
 var server = new Option<string?>("--server") { Description = "Room server as host:port (default: the embedded one, or 127.0.0.1:5056 for --autoplay table)." };
@@ -33,6 +34,14 @@ var root = new RootCommand("Brindlecap: a card game for two to five players.")
     headless, autoplay, games, seed, log, screenshot, frames, dataDir, width, height, frameStats, scene, font, screenshotWhen,
 };
 root.Options.Add(config);
+root.Arguments.Add(link);
+// Anything else in the argument's place is refused, so a mistyped option is never taken for a link.
+link.Validators.Add(result =>
+{
+    var value = result.GetValueOrDefault<string?>();
+    if (value != null && !(Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == "brindlecap"))
+        result.AddError($"Unknown option or argument '{value}': the only argument is a brindlecap:// link");
+});
 foreach (var tableOption in new Option[] { tableMode, code, server, startWhen, deviceName, botDelay })
     root.Options.Add(tableOption);
 root.Options.Add(set);
@@ -62,6 +71,7 @@ root.SetAction(parse =>
         StartWhen = parse.GetValue(startWhen),
         DeviceName = parse.GetValue(deviceName),
         BotDelay = parse.GetValue(botDelay),
+        AppLink = parse.GetValue(link),
     };
     return GameLauncher.Run(options);
 });

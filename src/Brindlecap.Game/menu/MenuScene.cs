@@ -2,107 +2,205 @@ using System.Numerics;
 using Brindlecap.Engine.Graphics;
 using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Ui;
+using Brindlecap.Game.ads;
 using Brindlecap.Game.content;
-using Brindlecap.Game.practice;
+using Brindlecap.Game.device;
 using Brindlecap.Game.progression;
+using Brindlecap.Game.social;
 
 namespace Brindlecap.Game.menu;
 
-/// <summary>The "menu" scene: for now a title, the coin balance and the buttons that start each kind of match.</summary>
-public static class MenuScene
+/// <summary>
+/// The "menu" scene: the profile strip, the main menu with its reward strip and bottom bar, the public and
+/// private table screens and every dialog, wired to <see cref="MenuManager"/> and <see cref="FacebookLogin"/>.
+/// </summary>
+public static partial class MenuScene
 {
     public const string Name = "menu";
 
-    public static void Build(World world)
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 MainButton = new(720, 150);
+
+    public static void Build(World world) => Build(world, null);
+
+    public static void Build(World world, Settings? settings)
     {
+        var menuSettings = settings?.Menu ?? new MenuSettings();
         world.Camera.Background = new Color(16, 40, 64);
         if (LevelManager.getInstance() == null)
             world.CreateNode("LevelManager").AddComponent<LevelManager>();
         var canvas = UiKit.Canvas(world);
-        UiKit.Label(canvas, "Title", "Brindlecap", 140, new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(1000, 200),
-            colour: UiKit.Accent).bold = true;
-        UiKit.Label(canvas, "Subtitle", "Empty your hand first.", 56, new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(1000, 100));
-        var coins = UiKit.Rect(canvas, "CoinsRow", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(600, 110));
-        UiKit.Image(coins, "Coin", Pictures.Coin, new Vector2(0.5f, 0.5f), new Vector2(-100, 0), new Vector2(90, 90));
-        UiKit.Label(coins, "coinsLabel", world.Prefs.GetInt("coins", 10000).ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
-            60, new Vector2(0.5f, 0.5f), new Vector2(80, 0), new Vector2(240, 100), TextAnchor.MiddleLeft, UiKit.Accent);
-        UiKit.Button(canvas, "helpButton", "HOW TO PLAY", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(520, 120),
-            UiKit.ButtonGrey, () =>
-            {
-                if (LevelManager.getInstance() is { } settings)
-                    settings.gameMode = GameMode.HELP_MODE;
-                world.Scenes.LoadScene(OfflineScene.Name);
-            }, 50);
-        UiKit.Button(canvas, "practiceButton", "PRACTICE", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(560, 160),
-            UiKit.ButtonGreen, () =>
-            {
-                if (LevelManager.getInstance() is { } settings)
-                    settings.gameMode = GameMode.OFFLINE_MODE;
-                world.Scenes.LoadScene(OfflineScene.Name);
-            }, 72);
-        BuildTableButtons(world, canvas);
-        Node? leaderboard = null;
-        UiKit.Button(canvas, "leaderboardButton", "LEADERBOARD", new Vector2(0.5f, 0.5f), new Vector2(0, 125), new Vector2(460, 110),
-            UiKit.ButtonGrey, () =>
-            {
-                leaderboard?.SetActive(true);
-                LeaderBoardManager.getInstance()?.LoadData();
-            }, 50);
-        // Built last so the open panel lies over every menu button.
-        leaderboard = LeaderboardPanel.Build(world, canvas);
-        BuildQuitPanel(world, canvas);
+        var fade = canvas.AddComponent<Animator>();
+        fade.OnTrigger("fade", 0.25f, t => canvas.Tint = Color.White.WithAlpha(0.6f + 0.4f * t));
+
+        var menu = world.CreateNode("MenuManager").AddComponent<MenuManager>(m =>
+        {
+            m.links = menuSettings;
+            m.appVersionText = menuSettings.AppVersion;
+            m.MarketAndroidVersion = menuSettings.MarketAndroidVersion;
+            m.forceUpdateMessage = menuSettings.ForceUpdateMessage;
+            m.showPlayersDropDown = menuSettings.ShowPlayersDropDown;
+            m.canHaveFivePlayer = menuSettings.CanHaveFivePlayer;
+            m.showCustomMessages = menuSettings.ShowCustomMessages;
+            m.enabledAudio = MenuPictures.SwitchOn;
+            m.diabledAudio = MenuPictures.SwitchOff;
+            m.anim = fade;
+        });
+        var login = world.CreateNode("FacebookLogin").AddComponent<FacebookLogin>(l =>
+        {
+            l.anim = fade;
+            l.rewardCoins = menuSettings.RewardCoins;
+            l.shareUrl = (settings?.Social ?? new SocialSettings()).ShareUrl;
+            l.defaultAvatar = Avatars.All[0];
+            l.logInSprite = MenuPictures.LogIn;
+            l.logOutSprite = MenuPictures.LogOut;
+        });
+
+        BuildProfileStrip(canvas, menu, login);
+        menu.gameTitle = UiKit.Rect(canvas, "gameTitle", Centre, new Vector2(0, 560), new Vector2(1000, 260));
+        UiKit.Label(menu.gameTitle, "Title", "Brindlecap", 140, Centre, new Vector2(0, 40), new Vector2(1000, 180), colour: UiKit.Accent).bold = true;
+        UiKit.Label(menu.gameTitle, "Subtitle", MenuTexts.Subtitle, 52, Centre, new Vector2(0, -90), new Vector2(1000, 80));
+        menu.menuPanel = MenuColumn(canvas, "menuPanel", menu, help: false);
+        menu.menuPanelHelp = MenuColumn(canvas, "menuPanelHelp", menu, help: true);
+        BuildRewardStrip(canvas, menu);
+        BuildBottomBar(world, canvas, menu);
+        BuildBetScreen(canvas, menu);
+        BuildPrivateScreen(canvas, menu);
+        menu.playButton = UiKit.Button(canvas, "playButton", "PLAY", Bottom, new Vector2(0, 330), new Vector2(560, 150), UiKit.ButtonGreen,
+            () => menu.OnPlayGameClicked(), 64).node;
+        menu.playButton.SetActive(false);
+        menu.createRoomButton = UiKit.Button(canvas, "createRoomButton", "CREATE TABLE", Bottom, new Vector2(0, 330), new Vector2(620, 150),
+            UiKit.ButtonGreen, menu.OnCreateRoomClicked, 60).node;
+        menu.createRoomButton.SetActive(false);
+        login.menuPanel = menu.menuPanel;
+        login.helpmenuPanel = menu.menuPanelHelp;
+        login.rewardCotainer = menu.rewardContainer;
+        // The login controller shows the menu once it knows the player; a first launch sees the login first.
+        menu.rewardContainer!.SetActive(false);
+        menu.playerPanel!.SetActive(false);
+
+        // Dialogs are built last, each a modal panel over everything above; only the front one shows.
+        menu.leaderBoardPanel = login.leaderBoardPanel = LeaderboardPanel.Build(world, canvas);
+        if (menu.leaderBoardPanel.Find("Box/closeButton")?.GetComponent<Button>() is { } closeBoard)
+        {
+            closeBoard.RemoveAllListeners();
+            closeBoard.AddListener(menu.HideLeaderBoard);
+        }
+        BuildDialogs(canvas, menu);
+        BuildSettings(canvas, menu, login);
+        BuildProfileDialogs(canvas, menu, login);
+        BuildVideoOverlay(world, canvas);
+        var moreGames = BuildMoreGames(canvas, menuSettings, fade);
+        world.CreateNode("RateUsHelper").AddComponent<RateUsHelper>(r => r.rateUsPanel = menu.rateUsPanel);
+        menu.quitPanel = BuildQuitPanel(world, canvas, menu, [login.loginPanel, menu.forceUpdatePanel]);
+        _ = moreGames;
+
+        var toastCanvas = UiKit.Canvas(world, "ToastCanvas", order: 20);
+        var toast = UiKit.Rect(toastCanvas, "shareToast", Bottom, new Vector2(0, 280), new Vector2(640, 110));
+        UiKit.Panel(toast, new Color(0, 0, 0, 200), 40).raycastTarget = false;
+        UiKit.Label(toast, "Text", ShareManager.CopiedText, 48, Centre, Vector2.Zero, new Vector2(600, 100));
+        toast.SetActive(false);
+        world.CreateNode("ShareManager").AddComponent<ShareManager>(s => s.toast = toast);
+        world.CreateNode("FirebaseHandler").AddComponent<FirebaseHandler>();
     }
 
-    /// <summary>Escape on the menu asks before the game closes.</summary>
-    private static void BuildQuitPanel(World world, Node canvas)
+    /// <summary>The profile strip: picture (opens the editor), name, coins, level and XP.</summary>
+    private static void BuildProfileStrip(Node canvas, MenuManager menu, FacebookLogin login)
+    {
+        var strip = UiKit.Rect(canvas, "playerPanel", Top, new Vector2(0, -120), new Vector2(1040, 200));
+        UiKit.Panel(strip, new Color(0, 0, 0, 90), 40).raycastTarget = false;
+        menu.playerPanel = strip;
+        login.profilePanel = strip;
+        var profile = UiKit.Rect(strip, "playerProfile", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(160, 160));
+        UiKit.Panel(profile, new Color(255, 255, 255, 40), 80);
+        var frame = UiKit.Stretch(profile, "Frame", new Vector4(8, 8, 8, 8));
+        login.uPic = UiKit.Stretch(frame, "Picture").AddComponent<UiImage>(i =>
+        {
+            i.picture = Avatars.All[0];
+            i.raycastTarget = false;
+        });
+        profile.AddComponent<Button>(b => b.AddListener(login.showEditProfilePanel));
+        menu.playerProfile = profile;
+
+        menu.playerNameUI = UiKit.Rect(strip, "playerNameUI", new Vector2(0, 0.5f), new Vector2(400, 40), new Vector2(440, 80));
+        var name = UiKit.Label(menu.playerNameUI, "Name", "", 54, Centre, Vector2.Zero, new Vector2(440, 80), TextAnchor.MiddleLeft);
+        name.wrap = false;
+        name.bold = true;
+        login.playerName = name;
+        var coinRow = UiKit.Rect(strip, "coins", new Vector2(0, 0.5f), new Vector2(400, -45), new Vector2(440, 80));
+        UiKit.Image(coinRow, "Coin", Pictures.Coin, new Vector2(0, 0.5f), new Vector2(35, 0), new Vector2(64, 64));
+        var coins = UiKit.Label(coinRow, "coinsText", "", 52, new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(320, 80),
+            TextAnchor.MiddleLeft, UiKit.Accent);
+        menu.coinsText = login.coinsText = login.playerCoins = coins;
+
+        var level = UiKit.Rect(strip, "levelUI", new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(300, 170));
+        menu.levelUI = level;
+        UiKit.Image(level, "Badge", MenuPictures.LevelBadge, new Vector2(0, 0.5f), new Vector2(60, 15), new Vector2(110, 110));
+        var levelText = UiKit.Label(level, "levelText", "1", 54, new Vector2(0, 0.5f), new Vector2(60, 15), new Vector2(100, 90));
+        levelText.bold = true;
+        UiKit.Label(level, "Caption", "LEVEL", 30, new Vector2(0, 0.5f), new Vector2(60, -62), new Vector2(120, 40), colour: UiKit.Accent);
+        var xp = UiKit.Label(level, "xpText", "0", 40, new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(170, 80), TextAnchor.MiddleRight);
+        xp.wrap = false;
+        UiKit.Label(level, "XpCaption", "XP", 30, new Vector2(1, 0.5f), new Vector2(-80, -62), new Vector2(170, 40), TextAnchor.MiddleRight, UiKit.Accent);
+        if (canvas.World.FindObjectsOfType<LeaderBoardManager>().LastOrDefault() is { } board)
+        {
+            board.levelText = levelText;
+            board.xpText = xp;
+        }
+    }
+
+    /// <summary>The main menu's entries; the help variant, shown until the first practice, adds the tutorial.</summary>
+    private static Node MenuColumn(Node canvas, string name, MenuManager menu, bool help)
+    {
+        var column = UiKit.Rect(canvas, name, Centre, new Vector2(0, 10), new Vector2(1000, 720));
+        UiKit.Button(column, "playOnlineButton", "PLAY ONLINE", Centre, new Vector2(0, 270), MainButton, UiKit.ButtonBlue, menu.OnMultiplyerClicked, 64);
+        UiKit.Button(column, "playWithFriendsButton", "PLAY WITH FRIENDS", Centre, new Vector2(0, 90), MainButton, UiKit.ButtonBlue,
+            menu.OnPlayWithFriendsClicked, 56);
+        UiKit.Button(column, "practiceButton", "PRACTICE", Centre, new Vector2(0, -90), MainButton, UiKit.ButtonGreen, menu.OnOfflineClicked, 64);
+        if (help)
+            UiKit.Button(column, "tutorialButton", "HOW TO PLAY", Centre, new Vector2(0, -270), MainButton, new Color(190, 120, 20),
+                menu.HelpItemClicked, 60);
+        column.SetActive(false);
+        return column;
+    }
+
+    private static void BuildRewardStrip(Node canvas, MenuManager menu)
+    {
+        var strip = UiKit.Rect(canvas, "rewardContainer", Centre, new Vector2(0, -500), new Vector2(1040, 150));
+        var size = new Vector2(320, 130);
+        menu.watchAdButton = UiKit.Button(strip, "watchAdButton", "FREE COINS", Centre, new Vector2(-345, 0), size, new Color(130, 70, 180),
+            menu.watchAdClicked, 46).node;
+        UiKit.Button(strip, "inviteButton", "INVITE", Centre, new Vector2(0, 0), size, new Color(66, 103, 178), menu.FacebooInviteClicked, 46);
+        UiKit.Button(strip, "shareButton", "SHARE", Centre, new Vector2(345, 0), size, UiKit.ButtonGrey, menu.ShareApp, 46);
+        menu.rewardContainer = strip;
+    }
+
+    private static void BuildBottomBar(World world, Node canvas, MenuManager menu)
+    {
+        var size = new Vector2(245, 120);
+        menu.settingsButton = UiKit.Button(canvas, "settingsButton", "SETTINGS", Bottom, new Vector2(-396, 110), size, UiKit.ButtonGrey,
+            menu.ShowSettings, 36).node;
+        menu.leaderBoardButton = UiKit.Button(canvas, "leaderboardButton", "LEADERBOARD", Bottom, new Vector2(-132, 110), size, UiKit.ButtonGrey,
+            menu.ShowLeaderBoard, 32).node;
+        menu.helpButton = UiKit.Button(canvas, "helpButton", "HELP", Bottom, new Vector2(132, 110), size, UiKit.ButtonGrey, menu.LaunchHelpMode, 36).node;
+        menu.moreGamesButton = UiKit.Button(canvas, "moreGamesButton", "MORE GAMES", Bottom, new Vector2(396, 110), size, UiKit.ButtonGrey,
+            () => world.FindObjectOfType<MoreGamesHandler>()?.ShowMoreGames(), 32).node;
+    }
+
+    /// <summary>Escape on the menu closes the panel in front, or asks before the game closes.</summary>
+    private static Node BuildQuitPanel(World world, Node canvas, MenuManager menu, Node?[] pinned)
     {
         var (quit, box) = UiKit.Modal(canvas, "quitPanel", new Vector2(860, 520));
-        UiKit.Label(box, "Message", "Do you want to\nclose Brindlecap?", 58, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(780, 240));
-        UiKit.Button(box, "quitButton", "QUIT", new Vector2(0.5f, 0f), new Vector2(-190, 110), new Vector2(320, 120),
-            new Color(200, 60, 60), () => world.Device.Quit());
-        UiKit.Button(box, "cancelButton", "CANCEL", new Vector2(0.5f, 0f), new Vector2(190, 110), new Vector2(320, 120),
-            UiKit.ButtonGrey, () => quit.SetActive(false));
-        world.CreateNode("MenuBackKey").AddComponent<MenuBackKey>(k => k.quitPanel = quit);
-    }
-
-    /// <summary>The table entries: a public table for the 500 bet, and private tables created or joined by code.</summary>
-    private static void BuildTableButtons(World world, Node canvas)
-    {
-        void Play(GameMode mode, Bet bet, string? code = null)
+        UiKit.Label(box, "Message", MenuTexts.Quit, 58, Centre, new Vector2(0, 80), new Vector2(780, 240));
+        UiKit.Button(box, "quitButton", "QUIT", Bottom, new Vector2(-190, 110), new Vector2(320, 120), new Color(200, 60, 60), menu.QuitGame);
+        UiKit.Button(box, "cancelButton", "CANCEL", Bottom, new Vector2(190, 110), new Vector2(320, 120), UiKit.ButtonGrey, menu.CancelQuit);
+        world.CreateNode("MenuBackKey").AddComponent<MenuBackKey>(k =>
         {
-            if (LevelManager.getInstance() is { } settings)
-            {
-                settings.gameMode = mode;
-                settings.gameBet = bet;
-                settings.roomName = code;
-            }
-            world.Scenes.LoadScene(table.MultiplayerScene.Name);
-        }
-        var centre = new Vector2(0.5f, 0.5f);
-        UiKit.Button(canvas, "playOnlineButton", "PLAY ONLINE", centre, new Vector2(0, -230), new Vector2(560, 150),
-            UiKit.ButtonBlue, () => Play(GameMode.MULTIPLAYER, Bet.BET_500), 64);
-        UiKit.Button(canvas, "createPrivateButton", "CREATE PRIVATE TABLE", centre, new Vector2(0, -410), new Vector2(720, 140),
-            UiKit.ButtonGrey, () => Play(GameMode.CREATE_ROOM, Bet.NO_BET), 54);
-        var field = UiKit.Rect(canvas, "codeField", centre, new Vector2(-200, -590), new Vector2(300, 130));
-        UiKit.Panel(field, new Color(255, 255, 255, 235), 24);
-        var text = UiKit.Label(field, "Text", "", 60, centre, Vector2.Zero, new Vector2(280, 120), colour: new Color(30, 30, 40));
-        var input = field.AddComponent<InputField>(f =>
-        {
-            f.digitsOnly = true;
-            f.characterLimit = 4;
-            f.placeholder = "Code";
-            f.textComponent = text;
+            k.quitPanel = quit;
+            k.pinned = pinned.OfType<Node>().ToArray();
         });
-        var join = UiKit.Button(canvas, "joinPrivateButton", "JOIN TABLE", new Vector2(0.5f, 0.5f), new Vector2(180, -590),
-            new Vector2(420, 130), UiKit.ButtonGrey, () =>
-            {
-                if (CodeGate.IsCode(input.text))
-                    Play(GameMode.JOIN_ROOM, Bet.NO_BET, input.text);
-            }, 44);
-        field.AddComponent<CodeGate>(g =>
-        {
-            g.field = input;
-            g.button = join;
-        });
+        return quit;
     }
 }

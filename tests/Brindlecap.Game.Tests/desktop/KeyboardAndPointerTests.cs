@@ -169,7 +169,7 @@ public sealed class KeyboardAndPointerTests
         h.World.Scenes.LoadSceneNow(MenuScene.Name);
         h.Runner.Frame();
         var seen = new List<string>();
-        for (var i = 0; i < 8 && UiEvents.Focused(h.World)?.node.Name != "practiceButton"; i++)
+        for (var i = 0; i < 16 && UiEvents.Focused(h.World)?.node.Name != "practiceButton"; i++)
         {
             h.Runner.PressKey(Key.Tab);
             seen.Add(UiEvents.Focused(h.World)!.node.Name);

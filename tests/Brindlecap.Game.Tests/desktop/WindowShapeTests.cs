@@ -30,6 +30,39 @@ public sealed class WindowShapeTests
         ScreenLayout.AssertFits(h.World);
     }
 
+    public static readonly string[] MenuPanels =
+    [
+        "quitPanel", "roomIdPanel", "noCoinsPanel", "watchAdPanel", "adRewardedPanel", "adRewardedRetryPanel", "invitePanel",
+        "forceUpdatePanel", "settingsPanel", "rateUsPanel", "levelUpPanel", "editProfilePanel", "rewardPanel", "profileLoader",
+        "moreGamesPanel", "videoOverlay", "loginPanel",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_menu_screen_and_dialog_fits(int width, int height)
+    {
+        var rig = new menu.MenuRig(width: width, height: height, settings: new Settings { Menu = { ShowPlayersDropDown = true, CanHaveFivePlayer = true } });
+        ScreenLayout.AssertFits(rig.World);
+        rig.Click("playOnlineButton");
+        Assert.True(rig.Shown("betPanel"), "bet screen");
+        Assert.True(rig.Shown("dropDown"), "seat list " + rig.Menu.showPlayersDropDown);
+        ScreenLayout.AssertFits(rig.World);
+        rig.Click("backButton");
+        rig.Click("playWithFriendsButton");
+        ScreenLayout.AssertFits(rig.World);
+        rig.Click("backButton");
+        rig.World.AllNodes().Single(n => n.Name == "shareToast").SetActive(true);
+        foreach (var name in MenuPanels)
+        {
+            var panel = rig.World.AllNodes().Single(n => n.Name == name);
+            panel.SetActive(true);
+            rig.Runner.Frames(2);
+            Assert.Same(panel, UiEvents.FrontModal(rig.World)!.node);
+            ScreenLayout.AssertFits(rig.World);
+            panel.SetActive(false);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void A_practice_hand_fits_and_its_cards_stay_in_the_window(int width, int height)

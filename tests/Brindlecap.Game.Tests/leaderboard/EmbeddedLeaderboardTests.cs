@@ -1,6 +1,7 @@
 using Brindlecap.App;
 using Brindlecap.Engine.Backends.Headless;
 using Brindlecap.Game.progression;
+using Brindlecap.Game.social;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Brindlecap.Game.Tests.leaderboard;
@@ -53,10 +54,13 @@ public sealed class EmbeddedLeaderboardTests : IDisposable
         runner.World.Scenes.LoadSceneNow(Game.menu.MenuScene.Name);
         runner.Frames(2);
         var board = runner.World.GetSingleton<LeaderBoardManager>()!;
+        using var store = new Leaderboard.Service.Storage.SqliteScoreStore(Path.Combine(_dir, LeaderboardHosting.DatabaseFile));
+        // The login at start saves the social first name; the award below comes after it has landed.
+        Assert.True(SpinUntil(runner, () => store.Find(LeaderBoardManager.TABLE, "me", null) != null));
+        Assert.Equal(new SocialSettings().Name, runner.World.Prefs.GetString(ProfileKeys.Name));
         using (runner.World.MakeCurrent())
             board.UpdatePlayerPoints(250);
-        using (var store = new Leaderboard.Service.Storage.SqliteScoreStore(Path.Combine(_dir, LeaderboardHosting.DatabaseFile)))
-            Assert.True(SpinUntil(runner, () => store.Find(LeaderBoardManager.TABLE, "me", null) != null));
+        Assert.True(SpinUntil(runner, () => store.Find(LeaderBoardManager.TABLE, "me", null)?.Score.Points == 250));
         using (runner.World.MakeCurrent())
             board.LoadData();
         Assert.True(SpinUntil(runner, () => board.playerRank!.text == "1" && board.playerPoint!.text == "250"));

@@ -50,6 +50,9 @@ internal sealed class LeaderboardRig : IDisposable
         }, new StandInSocialService(userId), Counter);
         GameScenes.Register(World);
         World.Scenes.LoadSceneNow(MenuScene.Name);
+        // These tests watch the leaderboard's own requests; the menu's login controller, which restores the
+        // record and fetches the social name at start, stays off.
+        World.FindObjectOfType<FacebookLogin>()!.enabled = false;
         Runner.Frames(2);
     }
 

@@ -88,6 +88,8 @@ public sealed class RecordMirrorTests
     public void AFirstLoginWithNoRecordAsksTheLoginScreenForTheFacebookProfile()
     {
         using var rig = new LeaderboardRig("new");
+        rig.World.Destroy(rig.World.FindObjectOfType<social.FacebookLogin>()!.node);
+        rig.Runner.Frame();
         var login = rig.World.CreateNode("FacebookLogin").AddComponent<FakeLogin>();
         using (rig.World.MakeCurrent())
             rig.Board.GetUserScore();

@@ -11,11 +11,13 @@ namespace Brindlecap.Game.Tests.practice;
 internal sealed class PracticeHarness
 {
     public PracticeHarness(int seed = 1, bool tutorialDone = true, int width = 540, int height = 960, float step = 1f / 60f,
-        HeadlessPace pace = HeadlessPace.Fixed)
+        HeadlessPace pace = HeadlessPace.Fixed, bool knownPlayer = true)
     {
         var prefs = PreferenceStore.InMemory(NullLogger.Instance);
         if (tutorialDone)
             prefs.SetInt("first_launch", 0);
+        if (knownPlayer)
+            menu.KnownPlayer.Seed(prefs);
         Runner = new HeadlessRunner(new HeadlessOptions
         {
             Random = new SystemRandomSource(seed),

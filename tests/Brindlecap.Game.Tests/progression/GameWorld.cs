@@ -13,7 +13,7 @@ internal sealed class GameWorld
     {
         Runner = new HeadlessRunner(new HeadlessOptions
         {
-            Prefs = prefs ?? PreferenceStore.InMemory(NullLogger.Instance),
+            Prefs = prefs ?? menu.KnownPlayer.Seed(PreferenceStore.InMemory(NullLogger.Instance)),
             Random = new SystemRandomSource(3),
             Now = now,
             Step = step,

@@ -11,7 +11,12 @@ public sealed class CodeFieldTests
     {
         var game = new GameWorld();
         game.World.Scenes.LoadSceneNow("menu");
-        var field = game.World.FindObjectsOfType<InputField>().Single();
+        game.Runner.Frame();
+        // The code is typed in the private screen's join dialog.
+        game.Runner.ClickUi(game.World.AllNodes().First(n => n.Name == "playWithFriendsButton" && n.activeInHierarchy));
+        game.Runner.ClickUi(game.World.AllNodes().First(n => n.Name == "joinTableButton" && n.activeInHierarchy));
+        var field = game.World.FindObjectsOfType<InputField>().Single(f => f.node.Name == "codeField");
+        Assert.True(field.node.activeInHierarchy);
         var centre = UiLayout.Measure(field.node).Rect.Centre;
         void Frame(string typed = "", bool press = false, params Key[] keys)
         {

@@ -16,7 +16,7 @@ public sealed class MousePlayTests
     public void A_person_plays_public_tables_against_bots_with_the_pointer_from_the_menu_to_the_results_and_home()
     {
         using var server = new TableServer();
-        var runner = new HeadlessRunner(new HeadlessOptions { Prefs = PreferenceStore.InMemory(NullLogger.Instance), Random = new SystemRandomSource(21) });
+        var runner = new HeadlessRunner(new HeadlessOptions { Prefs = menu.KnownPlayer.Seed(PreferenceStore.InMemory(NullLogger.Instance)), Random = new SystemRandomSource(21) });
         var world = runner.World;
         using var network = new RoomNetwork(new RoomNetworkOptions { ServerAddress = "127.0.0.1", Port = server.Host.Port, DisconnectTimeoutMs = 5000 },
             NullLogger.Instance);
@@ -32,6 +32,10 @@ public sealed class MousePlayTests
         var player = new TablePointerPlayer(runner, seed: 3);
         runner.Frame();
         player.Click(Named(world, "playOnlineButton"));
+        runner.Frame();
+        player.Click(Named(world, "bet500Button"));
+        runner.Frame();
+        player.Click(Named(world, "playButton"));
 
         var first = PlayToResults(runner, player);
         var coins = world.Prefs.GetInt(ProfileKeys.Coins, ProfileKeys.DefaultCoins);

@@ -5,7 +5,7 @@ using Brindlecap.Game.Tests.practice;
 namespace Brindlecap.Game.Tests.menu;
 
 /// <summary>The menu's practice and help entries start the right kind of practice match.</summary>
-public sealed class MenuPlaceholderTests
+public sealed class MenuEntryTests
 {
     [Theory]
     [InlineData("practiceButton", GameMode.OFFLINE_MODE, false)]
