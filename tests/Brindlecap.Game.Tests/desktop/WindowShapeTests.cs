@@ -3,7 +3,10 @@ using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.core;
 using Brindlecap.Game.menu;
+using Brindlecap.Automation;
+using Brindlecap.Game.table;
 using Brindlecap.Game.Tests.practice;
+using Brindlecap.Game.Tests.table;
 using static Brindlecap.Game.Tests.practice.PracticeRig;
 
 namespace Brindlecap.Game.Tests.desktop;
@@ -57,6 +60,29 @@ public sealed class WindowShapeTests
         ScreenLayout.AssertFits(h.World);
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_table_of_five_fits_with_its_hand_dealt_and_at_its_results(int width, int height)
+    {
+        using var server = new TableServer();
+        using var device = new TableDevice(new TableDeviceOptions
+        {
+            Name = "shape", Port = server.Host.Port, Seats = 5, Width = width, Height = height, LonelyWait = 1, Seed = 5, Timings = TableServer.Quick,
+        });
+        Assert.True(TableDevices.RunUntil([device], () => device.Table is { isCardDistributed: true, IsFlying: false }, TimeSpan.FromSeconds(60)), "no deal");
+        device.Runner.Frames(2);
+        var table = device.Table!;
+        ScreenLayout.AssertFits(device.World, TableCards(table));
+
+        Assert.True(TableDevices.RunUntil([device], () => device.Finished, TimeSpan.FromSeconds(120)), "no results");
+        device.Runner.Frames(2);
+        ScreenLayout.AssertFits(device.World);
+    }
+
+    /// <summary>The local hand and the five card slots.</summary>
+    private static IEnumerable<Node> TableCards(PhotonManager table) =>
+        table.Columns.SelectMany(c => c.Children).Concat(table.sceneViews.Select(v => v.playerCardLocation).Where(s => s.activeInHierarchy));
+
     [Fact]
     public void A_resized_window_refits_the_camera_and_the_background()
     {
@@ -101,7 +127,16 @@ internal static class ScreenLayout
     private static IEnumerable<Node> Shown(World world)
     {
         var front = UiEvents.FrontModal(world);
-        return UiEvents.DrawOrder(world).Where(n => front == null || IsUnder(n, front.node));
+        return UiEvents.DrawOrder(world).Where(n => (front == null || IsUnder(n, front.node)) && !IsFaded(n));
+    }
+
+    /// <summary>A node faded out to nothing, or under one that is, is not drawn.</summary>
+    private static bool IsFaded(Node n)
+    {
+        for (var p = n; p != null; p = p.Parent)
+            if (p.Tint.A == 0)
+                return true;
+        return false;
     }
 
     private static bool IsVisibleThing(Node n) =>
