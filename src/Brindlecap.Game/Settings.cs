@@ -18,6 +18,9 @@ public sealed class Settings
     /// <summary>The "Social" section: how the desktop's social stand-in behaves.</summary>
     public social.SocialSettings Social { get; set; } = new();
 
+    /// <summary>The "Links" section: outside addresses the game opens.</summary>
+    public LinkSettings Links { get; set; } = new();
+
     /// <summary>The "Rooms" section: the room server to play on; an empty address means the embedded one.</summary>
     public Rooms.RoomNetworkOptions Rooms { get; set; } = new();
 }

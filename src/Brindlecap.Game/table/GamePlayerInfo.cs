@@ -19,6 +19,10 @@ public sealed class GamePlayerInfo
     public string playerName;
     public int rank;
 
+    /// <summary>The seat's card count beside its picture, and the name tag under its card slot.</summary>
+    public Label? cardCount;
+    public Label? slotTag;
+
     /// <summary>The local player's record: no seat point and no card slot.</summary>
     public GamePlayerInfo(string name, UiImage loader, UiImage pic, Node chat, Node medal, Node glow)
     {

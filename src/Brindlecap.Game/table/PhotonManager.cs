@@ -137,9 +137,14 @@ public sealed partial class PhotonManager : Component
 
     public override void Update()
     {
+        HandleBackKey();
+        HandleMenuOutsideTouch();
         if (World.Input.GetMouseButtonDown(0) && !TouchBlocked())
             highlightSelectedCard();
+        if (!TouchBlocked())
+            HandleKeys();
         UpdateTurnDisplay();
+        UpdateSeatMarks();
         StepFlights(Time.deltaTime);
     }
 
