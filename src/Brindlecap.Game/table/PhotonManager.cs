@@ -137,11 +137,13 @@ public sealed partial class PhotonManager : Component
 
     public override void Update()
     {
+        // Taken before the back key and the menu's outside touch close a panel, so the press that closes it does nothing else.
+        var blocked = TouchBlocked();
         HandleBackKey();
         HandleMenuOutsideTouch();
-        if (World.Input.GetMouseButtonDown(0) && !TouchBlocked())
+        if (World.Input.GetMouseButtonDown(0) && !blocked)
             highlightSelectedCard();
-        if (!TouchBlocked())
+        if (!blocked)
             HandleKeys();
         UpdateTurnDisplay();
         UpdateSeatMarks();

@@ -79,7 +79,24 @@ public sealed class WindowShapeTests
         ScreenLayout.AssertFits(device.World);
     }
 
-    /// <summary>The local hand and the five card slots.</summary>
+    [Theory]
+    [InlineData(2, 540, 1200)]
+    [InlineData(3, 360, 640)]
+    [InlineData(4, 540, 1200)]
+    [InlineData(4, 1280, 720)]
+    public void Smaller_tables_fit_with_their_hands_dealt(int seats, int width, int height)
+    {
+        using var server = new TableServer();
+        using var device = new TableDevice(new TableDeviceOptions
+        {
+            Name = "shape", Port = server.Host.Port, Seats = seats, Width = width, Height = height, LonelyWait = 1, Seed = 6, Timings = TableServer.Quick,
+        });
+        Assert.True(TableDevices.RunUntil([device], () => device.Table is { isCardDistributed: true, IsFlying: false }, TimeSpan.FromSeconds(60)), "no deal");
+        device.Runner.Frames(2);
+        ScreenLayout.AssertFits(device.World, TableCards(device.Table!));
+    }
+
+    /// <summary>The local hand and the card slots in use.</summary>
     private static IEnumerable<Node> TableCards(PhotonManager table) =>
         table.Columns.SelectMany(c => c.Children).Concat(table.sceneViews.Select(v => v.playerCardLocation).Where(s => s.activeInHierarchy));
 
