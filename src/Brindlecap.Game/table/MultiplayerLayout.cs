@@ -56,6 +56,9 @@ public static class MultiplayerLayout
     public const float SweepSeconds = 0.6f;
     public const float ToastSeconds = 3.2f;
 
+    /// <summary>The toast's and the waiting message's height above the screen's middle, in reference units.</summary>
+    public const float MessageY = -60f;
+
     public static readonly Color EnabledTint = Color.White;
     public static readonly Color DisabledTint = new(110, 110, 120);
     public static readonly Color Felt = new(12, 56, 38);

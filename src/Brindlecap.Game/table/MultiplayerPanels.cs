@@ -101,9 +101,10 @@ public sealed class MultiplayerPanels
         // The seconds label is for diagnosis only; the turn ring is what the player sees.
         _labels["timer"].node.SetActive(false);
 
-        var toastRoot = UiKit.Rect(canvas, "Toast", Centre, new Vector2(0, 120), new Vector2(980, 190));
+        // Below the side seats and above the hand, so a message never hides a name or a card count.
+        var toastRoot = UiKit.Rect(canvas, "Toast", Centre, new Vector2(0, MultiplayerLayout.MessageY), new Vector2(980, 170));
         UiKit.Panel(toastRoot, new Color(0, 0, 0, 190), 30).raycastTarget = false;
-        _labels["dealMessage"] = UiKit.Label(toastRoot, "dealMessage", "", 44, Centre, Vector2.Zero, new Vector2(920, 170));
+        _labels["dealMessage"] = UiKit.Label(toastRoot, "dealMessage", "", 44, Centre, Vector2.Zero, new Vector2(920, 150));
         toastRoot.Tint = Color.White.WithAlpha(0);
         _toast = toastRoot.AddComponent<Animator>();
         _toast.OnTrigger("move", MultiplayerLayout.ToastSeconds, t =>
@@ -122,7 +123,7 @@ public sealed class MultiplayerPanels
         _labels["searchingMessage"] = UiKit.Label(searching, "searchingMessage", T.SearchingForPlayers, 48, Centre, new Vector2(0, -25), new Vector2(680, 110));
         _nodes["searchingPanel"] = searching;
 
-        var waiting = UiKit.Rect(canvas, "waitingOverlay", Centre, new Vector2(0, 110), new Vector2(820, 150));
+        var waiting = UiKit.Rect(canvas, "waitingOverlay", Centre, new Vector2(0, MultiplayerLayout.MessageY), new Vector2(820, 150));
         UiKit.Panel(waiting, new Color(0, 0, 0, 170), 30).raycastTarget = false;
         _labels["waitingMessage"] = UiKit.Label(waiting, "waitingMessage", T.SearchingForPlayers, 44, Centre, Vector2.Zero, new Vector2(780, 130));
         waiting.Tint = Color.White.WithAlpha(0);

@@ -99,6 +99,27 @@ public sealed class TableKeysAndPanelsTests
         ScreenLayoutOf(device);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(540, 1200)]
+    [InlineData(1280, 720)]
+    public void The_share_panel_of_a_new_private_table_stands_clear_of_the_searching_panel(int width, int height)
+    {
+        using var server = new TableServer();
+        using var device = new TableDevice(new TableDeviceOptions
+        {
+            Name = "creator", Port = server.Host.Port, Mode = GameMode.CREATE_ROOM, Width = width, Height = height, Timings = TableServer.Quick,
+        });
+        Assert.True(TableDevices.RunUntil([device], () => device.Table?.sharePanel.activeSelf == true, TimeSpan.FromSeconds(30)), "no share panel");
+        device.Frame();
+        var table = device.Table!;
+        Assert.True(table.searchingPanel.activeSelf);
+        var share = UiLayout.Measure(table.sharePanel).Rect;
+        var searching = UiLayout.Measure(table.searchingPanel).Rect;
+        Assert.True(share.Y >= searching.Y + searching.H || searching.Y >= share.Y + share.H, $"share {share} overlaps searching {searching}");
+        ScreenLayoutOf(device);
+    }
+
     [Fact]
     public void A_join_with_a_code_nobody_opened_shows_the_failure_and_its_ok_leads_back_to_the_menu()
     {
