@@ -118,7 +118,7 @@ public sealed partial class PhotonManager
             previous.LocalScale = new Vector3(cardScale, cardScale, 1);
         }
         var info = gamePlayerInfos.GetValueOrDefault(playerId);
-        var from = info?.playerLocation ?? new Vector3(0, 4, -5);
+        var from = info?.CurrentLocation ?? new Vector3(0, 4, -5);
         var copy = World.Instantiate(gameCards[cardIndex], from);
         copy.SetActive(true);
         copy.LocalScale = new Vector3(0.4f, 0.4f, 1);
@@ -135,7 +135,7 @@ public sealed partial class PhotonManager
     {
         _hitFlight.Clear();
         _hitFlight.AddRange(thrownCards.Select(t => t.card));
-        _hitDestination = gamePlayerInfos.TryGetValue(hitPlayerId, out var info) ? info.playerLocation : new Vector3(0, 4, -5);
+        _hitDestination = gamePlayerInfos.TryGetValue(hitPlayerId, out var info) ? info.CurrentLocation : new Vector3(0, 4, -5);
         StartFlight(ref animateHitCard);
     }
 

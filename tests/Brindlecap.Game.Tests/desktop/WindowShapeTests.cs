@@ -96,6 +96,20 @@ public sealed class WindowShapeTests
         ScreenLayout.AssertFits(device.World, TableCards(device.Table!));
     }
 
+    [Fact]
+    public void A_dealt_table_refits_when_the_window_turns_from_portrait_to_landscape()
+    {
+        using var server = new TableServer();
+        using var device = new TableDevice(new TableDeviceOptions
+        {
+            Name = "resize", Port = server.Host.Port, Seats = 5, Width = 540, Height = 1200, LonelyWait = 1, Seed = 7, Timings = TableServer.Quick,
+        });
+        Assert.True(TableDevices.RunUntil([device], () => device.Table is { isCardDistributed: true, IsFlying: false }, TimeSpan.FromSeconds(60)), "no deal");
+        device.Runner.Resize(1280, 720);
+        device.Runner.Frames(2);
+        ScreenLayout.AssertFits(device.World, TableCards(device.Table!));
+    }
+
     /// <summary>The local hand and the card slots in use.</summary>
     private static IEnumerable<Node> TableCards(PhotonManager table) =>
         table.Columns.SelectMany(c => c.Children).Concat(table.sceneViews.Select(v => v.playerCardLocation).Where(s => s.activeInHierarchy));
