@@ -48,7 +48,6 @@ public static class MultiplayerScene
         var canvas = UiKit.Canvas(world);
         var canvasScale = canvas.AddComponent<Animator>(a => a.enabled = false);
         var views = Enumerable.Range(0, 5).Select(i => BuildSeat(canvas, i, slots[i])).ToArray();
-        views[0].name.text = MultiplayerTexts.YouLabel;
         var node = world.CreateNode(nameof(PhotonManager));
         var click = node.AddComponent<AudioSource>(a => a.clip = SceneObjects.SelectClick);
         var roster = node.AddComponent<OfflineAvatar>(o => o.offlineAvatars = Roster);

@@ -131,6 +131,8 @@ public sealed partial class PhotonManager : Component
     {
         Connect();
         loadLocalProfilePicture();
+        if (sceneViews.Length > 0)
+            sceneViews[0].name.text = LocalName;
         PlaySound(AudioManager.PLAY_TICK);
         shiftCardsOnLargeDevice();
     }

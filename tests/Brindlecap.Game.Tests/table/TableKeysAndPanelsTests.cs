@@ -16,6 +16,7 @@ public sealed class TableKeysAndPanelsTests
     {
         using var server = new TableServer();
         var device = server.Add("keys", seats: 3, lonelyWait: 1);
+        device.World.Prefs.SetString(Game.progression.ProfileKeys.Name, "Ida");
         device.Pilot.enabled = false;
         var moves = 0;
         server.RunUntil(() =>
@@ -40,6 +41,8 @@ public sealed class TableKeysAndPanelsTests
         var table = device.Table!;
         Assert.Equal([1, 2, 3], table.gamePlayerInfos.Values.Select(i => i.rank).Order());
         Assert.Contains("You finished " + MultiplayerTexts.Ordinal(table.RankOf(table.joinedPlayerId)) + " of 3", table.ownResult.text);
+        Assert.Equal("Ida", table.sceneViews[0].name.text);
+        Assert.Equal("Ida", table.gamePlayerInfos[table.joinedPlayerId].playerName);
         Assert.Empty(device.World.Errors);
     }
 
@@ -52,6 +55,7 @@ public sealed class TableKeysAndPanelsTests
         server.RunUntil(() => device.Table is { isPlayerTurn: true, isCardDistributed: true, IsFlying: false } t && t.PlayableHandCards().Count > 0,
             "the local player's turn");
         var table = device.Table!;
+        Assert.Equal(MultiplayerTexts.YouLabel, table.sceneViews[0].name.text);
         var card = table.PlayableHandCards()[0];
         var rest = card.LocalPosition;
         // Higher cards lie over lower ones in a column, so a card's top strip always shows.
