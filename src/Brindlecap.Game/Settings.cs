@@ -24,6 +24,9 @@ public sealed class Settings
     /// <summary>The "Ads" section: ad identifiers and how the desktop's stand-in video behaves.</summary>
     public ads.AdsSettings Ads { get; set; } = new();
 
+    /// <summary>The "Links" section: outside addresses the game opens.</summary>
+    public LinkSettings Links { get; set; } = new();
+
     /// <summary>The "Rooms" section: the room server to play on; an empty address means the embedded one.</summary>
     public Rooms.RoomNetworkOptions Rooms { get; set; } = new();
 }

@@ -58,7 +58,9 @@ public static class GameSettings
         Bind(config.GetSection("Social"), settings.Social, log);
         Bind(config.GetSection("Menu"), settings.Menu, log);
         Bind(config.GetSection("Ads"), settings.Ads, log);
+        Bind(config.GetSection("Links"), settings.Links, log);
         Validate(settings.LevelManager, log);
+        ValidateLinks(settings.Links, log);
         ValidateRooms(settings.Rooms, roomsProblem);
         return settings;
     }
@@ -157,6 +159,19 @@ public static class GameSettings
         Check(double.IsFinite(r.ClockSyncIntervalSeconds) && r.ClockSyncIntervalSeconds > 0, nameof(r.ClockSyncIntervalSeconds),
             r.ClockSyncIntervalSeconds, "a positive number of seconds");
         Check(r.EnterRoomTimeoutSeconds > 0, nameof(r.EnterRoomTimeoutSeconds), r.EnterRoomTimeoutSeconds, "a positive number of seconds");
+    }
+
+    /// <summary>An address the game hands to the system's opener must be a web page, nothing it would run or read locally.</summary>
+    private static void ValidateLinks(LinkSettings links, ILogger log)
+    {
+        var url = links.OtherGameUrl.Trim();
+        if (url.Length == 0 || (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)))
+        {
+            links.OtherGameUrl = url;
+            return;
+        }
+        log.LogError("Setting Links:OtherGameUrl = '{Value}' is not valid (an http or https address, or empty); the entry stays hidden", url);
+        links.OtherGameUrl = "";
     }
 
     /// <summary>The room server's own floor; below it a busy frame would count as a lost connection.</summary>

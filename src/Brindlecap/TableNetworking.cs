@@ -62,7 +62,8 @@ public sealed class TableNetworking : IDisposable
         var timings = options.BotDelay is { } delay
             ? new TableTimings { botMoveDelayMin = delay, botMoveDelayMax = delay, launchOfflineGameDelay = delay, botStepMin = 1, botStepMax = 2 }
             : new TableTimings();
-        TableServices.Install(world, network, timings, ownsNetwork: false);
+        var services = TableServices.Install(world, network, timings, ownsNetwork: false);
+        services.OtherGameUrl = options.GameSettings?.Links.OtherGameUrl ?? "";
         return new TableNetworking(embedded, network);
     }
 

@@ -19,6 +19,10 @@ public sealed class GamePlayerInfo
     public string playerName;
     public int rank;
 
+    /// <summary>The seat's card count beside its picture, and the name tag under its card slot.</summary>
+    public Label? cardCount;
+    public Label? slotTag;
+
     /// <summary>The local player's record: no seat point and no card slot.</summary>
     public GamePlayerInfo(string name, UiImage loader, UiImage pic, Node chat, Node medal, Node glow)
     {
@@ -37,13 +41,24 @@ public sealed class GamePlayerInfo
         playerName = name;
         playerLoader = loader;
         playerPic = pic;
-        var screen = UiLayout.Measure(location).Rect.Centre;
-        var world = location.World.Camera.ScreenToWorldPoint(screen);
-        playerLocation = new Vector3(world.X, world.Y, -5f);
+        _location = location;
+        playerLocation = SeatPoint(location);
         playerCardLocation = cardLocation;
         disconnectUI = disconnect;
         chatMessageUI = chat;
         medalUI = medal;
+    }
+
+    private readonly Node? _location;
+
+    /// <summary>The seat point as the window stands now: the marker moves with every resize.</summary>
+    public Vector3 CurrentLocation => _location is { IsDestroyed: false } l ? playerLocation = SeatPoint(l) : playerLocation;
+
+    private static Vector3 SeatPoint(Node location)
+    {
+        var screen = UiLayout.Measure(location).Rect.Centre;
+        var world = location.World.Camera.ScreenToWorldPoint(screen);
+        return new Vector3(world.X, world.Y, -5f);
     }
 
     /// <summary>The picture shown at the seat now.</summary>

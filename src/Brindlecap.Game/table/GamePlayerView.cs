@@ -19,4 +19,10 @@ public sealed class GamePlayerView
     public Node cardHolderUI = null!;
     public Animator profileAnim = null!;
     public Node glow = null!;
+
+    /// <summary>How many cards the seat's player holds, beside the picture (other players only).</summary>
+    public Label cardCount = null!;
+
+    /// <summary>The seat's name under its card slot.</summary>
+    public Label slotTag = null!;
 }

@@ -7,7 +7,9 @@ namespace Brindlecap.Game.table;
 public static class MultiplayerLayout
 {
     public const float CameraSize = 5f;
-    public const float UnitsPerWorld = 192f;
+
+    /// <summary>World units across that always stay in the window: the hand's four columns and the five card slots.</summary>
+    public const float DesignWidth = 5.6f;
     public static readonly Vector2 CardSize = new(1.2f, 1.68f);
     public static readonly float[] ColumnX = [-2.06f, -0.69f, 0.69f, 2.06f];
     public const float ColumnY = -2.85f;
@@ -15,14 +17,27 @@ public static class MultiplayerLayout
     /// <summary>The five seats' anchors and offsets, scene view numbers 0 (the local seat) to 4.</summary>
     public static readonly (Vector2 Anchor, Vector2 Offset)[] Seats =
     [
-        (new(0f, 0f), new(95, 95)),
-        (new(0f, 0.5f), new(95, 150)),
+        (new(0f, 0f), new(105, 125)),
+        (new(0f, 0.5f), new(105, 150)),
         (new(0.5f, 1f), new(-300, -190)),
         (new(0.5f, 1f), new(300, -190)),
-        (new(1f, 0.5f), new(-95, 150)),
+        (new(1f, 0.5f), new(-105, 150)),
     ];
 
     public static readonly Vector2 SeatSize = new(170, 230);
+
+    /// <summary>The name tag under a card slot, in reference units: narrower than the slots' spacing on the narrowest window.</summary>
+    public const float SlotTagWidth = 180f;
+
+    /// <summary>How far below a slot's middle its name tag stands at a table of five, in world units.</summary>
+    public const float SlotTagDrop = 0.72f;
+
+    /// <summary>The same at public tables of three and four seats, whose table cards are larger.</summary>
+    public const float LargeSlotTagDrop = 0.85f;
+
+    /// <summary>The ring of the player to move, and the rings of the others.</summary>
+    public static readonly Color TurnRing = new(255, 214, 64);
+    public static readonly Color IdleRing = new(255, 255, 255, 70);
 
     /// <summary>The opposite seat of a four-seat table sits in the middle, nudged by this much.</summary>
     public const float OppositeSeatNudge = 20f;
@@ -40,6 +55,9 @@ public static class MultiplayerLayout
     public const float SweepDistance = 7f;
     public const float SweepSeconds = 0.6f;
     public const float ToastSeconds = 3.2f;
+
+    /// <summary>The toast's and the waiting message's height above the screen's middle, in reference units.</summary>
+    public const float MessageY = -60f;
 
     public static readonly Color EnabledTint = Color.White;
     public static readonly Color DisabledTint = new(110, 110, 120);

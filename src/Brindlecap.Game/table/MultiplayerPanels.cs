@@ -60,12 +60,26 @@ public sealed class MultiplayerPanels
         pm.gameOverView = _nodes["gameOverView"];
         pm.playerNames = _rows;
         pm.thirdRankPlayer = _nodes["thirdRankPlayer"];
+        pm.ownResult = _labels["ownResult"];
         pm.ShareButton = _nodes["shareButton"];
         pm.replayButton = _nodes["replayButton"];
         pm.drawView = _nodes["drawView"];
         pm.chatButton = _nodes["chatButton"];
         pm.timerLabel = _labels["timer"];
         pm.Panels = this;
+    }
+
+    /// <summary>The table menu's MORE GAMES entry shows only when there is an address to open; the box closes up without it.</summary>
+    public void ShowMoreGames(bool shown)
+    {
+        var more = _nodes["moreGames"];
+        more.SetActive(shown);
+        var cancel = _nodes["menuCancel"];
+        cancel.LocalPosition = cancel.LocalPosition with { Y = shown ? -370 : -255 };
+        if (cancel.Parent?.GetComponent<UiRect>() is { } box)
+            box.size = box.size with { Y = shown ? 460 : 345 };
+        if (cancel.Parent is { } boxNode)
+            boxNode.LocalPosition = boxNode.LocalPosition with { Y = shown ? -330 : -272.5f };
     }
 
     private void BuildTable(Node canvas, Action<Action<PhotonManager>> call)
@@ -87,9 +101,10 @@ public sealed class MultiplayerPanels
         // The seconds label is for diagnosis only; the turn ring is what the player sees.
         _labels["timer"].node.SetActive(false);
 
-        var toastRoot = UiKit.Rect(canvas, "Toast", Centre, new Vector2(0, 120), new Vector2(980, 190));
+        // Below the side seats and above the hand, so a message never hides a name or a card count.
+        var toastRoot = UiKit.Rect(canvas, "Toast", Centre, new Vector2(0, MultiplayerLayout.MessageY), new Vector2(980, 170));
         UiKit.Panel(toastRoot, new Color(0, 0, 0, 190), 30).raycastTarget = false;
-        _labels["dealMessage"] = UiKit.Label(toastRoot, "dealMessage", "", 44, Centre, Vector2.Zero, new Vector2(920, 170));
+        _labels["dealMessage"] = UiKit.Label(toastRoot, "dealMessage", "", 44, Centre, Vector2.Zero, new Vector2(920, 150));
         toastRoot.Tint = Color.White.WithAlpha(0);
         _toast = toastRoot.AddComponent<Animator>();
         _toast.OnTrigger("move", MultiplayerLayout.ToastSeconds, t =>
@@ -108,14 +123,15 @@ public sealed class MultiplayerPanels
         _labels["searchingMessage"] = UiKit.Label(searching, "searchingMessage", T.SearchingForPlayers, 48, Centre, new Vector2(0, -25), new Vector2(680, 110));
         _nodes["searchingPanel"] = searching;
 
-        var waiting = UiKit.Rect(canvas, "waitingOverlay", Centre, new Vector2(0, 110), new Vector2(820, 150));
+        var waiting = UiKit.Rect(canvas, "waitingOverlay", Centre, new Vector2(0, MultiplayerLayout.MessageY), new Vector2(820, 150));
         UiKit.Panel(waiting, new Color(0, 0, 0, 170), 30).raycastTarget = false;
         _labels["waitingMessage"] = UiKit.Label(waiting, "waitingMessage", T.SearchingForPlayers, 44, Centre, Vector2.Zero, new Vector2(780, 130));
         waiting.Tint = Color.White.WithAlpha(0);
         _waiting = waiting.AddComponent<Animator>();
         _waiting.OnBool("stay", 0.25f, t => waiting.Tint = Color.White.WithAlpha(t), 0.25f);
 
-        var share = UiKit.Rect(canvas, "sharePanel", Centre, new Vector2(0, -60), new Vector2(820, 420));
+        // Below the searching panel, never over it, and above the start button.
+        var share = UiKit.Rect(canvas, "sharePanel", Centre, new Vector2(0, -250), new Vector2(820, 420));
         UiKit.Panel(share, UiKit.PanelColor, 40, UiKit.Accent);
         UiKit.Label(share, "Title", T.ShareTitle, 44, Top, new Vector2(0, -50), new Vector2(760, 70));
         _labels["shareCode"] = UiKit.Label(share, "shareCode", "", 120, Centre, new Vector2(0, 40), new Vector2(760, 150), colour: UiKit.Accent);
@@ -141,23 +157,27 @@ public sealed class MultiplayerPanels
             () => call(p => p.QuitCancelClicked()));
         _nodes["quitPanel"] = quit;
 
-        var menu = UiKit.Stretch(canvas, "menuPanel");
-        UiKit.Panel(menu, new Color(0, 0, 0, 120), 0);
-        menu.AddComponent<Button>(b => b.AddListener(() => call(p => p.OnMenuOutsideClick())));
+        // The table menu drops from its button and leaves the table in view; a touch beside its box closes it.
+        var menu = UiKit.ModalRoot(canvas, "menuPanel", dim: false);
         var menuBox = UiKit.Rect(menu, "Box", new Vector2(1f, 1f), new Vector2(-250, -330), new Vector2(440, 460));
         UiKit.Panel(menuBox, UiKit.PanelColor, 30, UiKit.Accent);
         UiKit.Label(menuBox, "Title", T.MenuTitle, 44, Top, new Vector2(0, -45), new Vector2(400, 70));
         var menuQuit = UiKit.Button(menuBox, "Quit", T.QuitButtonFinished, Top, new Vector2(0, -140), new Vector2(360, 100),
             new Color(200, 60, 50), () => call(p => p.OnMenuQuitClick()), 44);
         _labels["menuQuit"] = menuQuit.node.Find("Text")!.GetComponent<Label>()!;
-        UiKit.Button(menuBox, "More", T.OtherGame, Top, new Vector2(0, -255), new Vector2(360, 100), UiKit.ButtonBlue,
-            () => call(p => p.LaunchFerrowick()), 40);
-        UiKit.Button(menuBox, "Cancel", T.Cancel, Top, new Vector2(0, -370), new Vector2(360, 100), UiKit.ButtonGrey,
-            () => call(p => p.OnMenuCancelClick()), 40);
+        _nodes["moreGames"] = UiKit.Button(menuBox, "More", T.OtherGame, Top, new Vector2(0, -255), new Vector2(360, 100), UiKit.ButtonBlue,
+            () => call(p => p.LaunchFerrowick()), 40).node;
+        _nodes["menuCancel"] = UiKit.Button(menuBox, "Cancel", T.Cancel, Top, new Vector2(0, -370), new Vector2(360, 100), UiKit.ButtonGrey,
+            () => call(p => p.OnMenuCancelClick()), 40).node;
         menu.SetActive(false);
         _nodes["menuPanel"] = menu;
 
-        _nodes["roomJoinFailedPanel"] = UiKit.Hint(canvas, "roomJoinFailedPanel", T.RoomJoinFailed, T.Ok, () => call(p => p.CloseRoomJoinFailedPanel()));
+        // Nothing is retried after a failed join, so its OK leads back to the menu instead of an endless search.
+        _nodes["roomJoinFailedPanel"] = UiKit.Hint(canvas, "roomJoinFailedPanel", T.RoomJoinFailed, T.Ok, () => call(p =>
+        {
+            p.CloseRoomJoinFailedPanel();
+            p.GoBackToMenu();
+        }));
         var (noNet, noNetBox) = UiKit.Modal(canvas, "noInternetPanel", new Vector2(880, 520));
         UiKit.Label(noNetBox, "Text", T.NoConnection, 48, Centre, new Vector2(0, 80), new Vector2(800, 200));
         UiKit.Button(noNetBox, "Ok", T.Ok, Bottom, new Vector2(-190, 100), new Vector2(320, 120), UiKit.ButtonGreen, () => call(p => p.NoInternetOkClicked()));
@@ -185,7 +205,7 @@ public sealed class MultiplayerPanels
         UiKit.Button(contBox, "Leave", T.Leave, Bottom, new Vector2(0, 75), new Vector2(320, 100), UiKit.ButtonGrey, () => call(p => p.LeaveAndGoHome()), 44);
         _nodes["continuePanel"] = cont;
 
-        var (over, overBox) = UiKit.Modal(canvas, "gameOverView", new Vector2(900, 1100));
+        var (over, overBox) = UiKit.Modal(canvas, "gameOverView", new Vector2(900, 1260));
         UiKit.Label(overBox, "Title", T.Results, 72, Top, new Vector2(0, -90), new Vector2(820, 120), colour: UiKit.Accent).bold = true;
         for (var r = 0; r < 3; r++)
         {
@@ -199,6 +219,9 @@ public sealed class MultiplayerPanels
             if (r == 2)
                 _nodes["thirdRankPlayer"] = row;
         }
+        var own = UiKit.Rect(overBox, "ownResult", Top, new Vector2(0, -815), new Vector2(780, 130));
+        UiKit.Panel(own, new Color(255, 214, 64, 40), 24, UiKit.Accent).raycastTarget = false;
+        _labels["ownResult"] = UiKit.Label(own, "Text", "", 40, Centre, Vector2.Zero, new Vector2(740, 120));
         _nodes["replayButton"] = UiKit.Button(overBox, "Replay", T.Replay, Bottom, new Vector2(0, 290), new Vector2(500, 120), UiKit.ButtonGreen,
             () => call(p => p.Replay())).node;
         _nodes["shareButton"] = UiKit.Button(overBox, "Share", T.Share, Bottom, new Vector2(-150, 120), new Vector2(260, 110), UiKit.ButtonBlue, () => call(p => p.ShareScore())).node;

@@ -33,6 +33,7 @@ public static class MultiplayerScene
         }
         world.Camera.orthographicSize = CameraSize;
         world.Camera.Background = Felt;
+        SceneObjects.Backdrop(world, DesignWidth);
         SceneObjects.Sprite(world, "Felt", null, new Vector3(0, 0, 100), new Vector2(16, 11), Pictures.Felt);
         var cards = SceneObjects.BuildDeck(world, CardSize, "card");
         var columns = ColumnX.Select((x, i) => world.CreateNode(((Suit)i).ToString().ToLowerInvariant() + "Container", null, new Vector3(x, ColumnY, 0))).ToArray();
@@ -94,14 +95,14 @@ public static class MultiplayerScene
         var root = UiKit.Rect(canvas, $"seat{index}", anchor, offset, SeatSize);
         var loader = UiKit.Image(root, "loader", TablePictures.Ring, new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(150, 150));
         loader.raycastTarget = false;
-        loader.color = TablePictures.RingColour;
+        loader.color = IdleRing;
         loader.fillRadial = true;
         loader.fillInnerRadius = TablePictures.RingInner;
         var search = UiKit.Image(root, "searching", TablePictures.Searching, new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(128, 128));
         search.raycastTarget = false;
         var pic = UiKit.Image(root, "pic", null, new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(128, 128));
         pic.raycastTarget = false;
-        var name = UiKit.Label(root, "name", "", 34, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 60));
+        var name = UiKit.Label(root, "name", "", 34, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(SeatSize.X + 30, 60));
         var medal = UiKit.Image(root, "medal", TablePictures.Medals[0], new Vector2(1f, 1f), new Vector2(-20, -30), new Vector2(60, 60)).node;
         medal.SetActive(false);
         var disconnect = UiKit.Rect(root, "disconnect", Centre, new Vector2(0, 40), new Vector2(150, 60));
@@ -113,6 +114,14 @@ public static class MultiplayerScene
         var bubbleAnimator = bubble.AddComponent<Animator>();
         bubbleAnimator.OnTrigger("chat", 3f, t => bubble.Tint = Color.White.WithAlpha(t < 0.9f ? 1f : (1 - t) * 10));
         bubble.Tint = Color.White.WithAlpha(0);
+        var count = UiKit.Rect(root, "cardCount", new Vector2(1f, 1f), new Vector2(-12, -128), new Vector2(58, 46));
+        UiKit.Panel(count, new Color(20, 20, 28, 220), 23, new Color(255, 255, 255, 90)).raycastTarget = false;
+        var countLabel = UiKit.Label(count, "Text", "", 30, Centre, Vector2.Zero, new Vector2(58, 46));
+        count.SetActive(false);
+        // The tag under the seat's card slot says whose card lies there; the table moves it with the slot.
+        var tag = UiKit.Label(canvas, $"slotTag{index}", "", 30, Centre, Vector2.Zero, new Vector2(SlotTagWidth, 40), colour: new Color(255, 255, 255, 200));
+        tag.node.AddComponent<SlotTag>(t => t.slot = slot);
+        tag.node.SetActive(false);
         var holder = UiKit.Rect(root, "cardHolder", Centre, Vector2.Zero, Vector2.Zero);
         var anim = root.AddComponent<Animator>();
         anim.OnBool("search", 0.8f, t => search.color = Color.White.WithAlpha(0.4f + 0.6f * t), 0.8f);
@@ -135,6 +144,8 @@ public static class MultiplayerScene
             cardHolderUI = holder,
             profileAnim = anim,
             glow = loader.node,
+            cardCount = countLabel,
+            slotTag = tag,
         };
     }
 }

@@ -57,6 +57,23 @@ public static class MultiplayerTexts
     public const string Draw = "Draw!";
     public const string GameEnded = "The game ended while you were away.";
     public const string YouLabel = "You";
+
+    /// <summary>The local player's line of the results, e.g. "You finished 4th of 5: -500 coins, +10 XP".</summary>
+    public static string OwnResult(int place, int players, int coins, int xp, bool privateTable)
+    {
+        var where = place > 0 ? "You finished " + Ordinal(place) + " of " + players : "You did not finish";
+        if (privateTable)
+            return where + ": a friendly game, no coins";
+        var money = coins > 0 ? "<color=#77E08A>+" + coins + " coins</color>"
+            : coins < 0 ? "<color=#FF8A7A>-" + -coins + " coins</color>" : "no coins won or lost";
+        return where + ": " + money + ", +" + xp + " XP";
+    }
+
+    public static string Ordinal(int n) => n + (n % 100 is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
+
+    public static string YouHit(string collector) => "You hit " + collector + ": " + collector + " takes the table's cards.";
+    public static string HitYou(string hitter) => hitter + " hit you: the table's cards go into your hand.";
+    public static string Hit(string hitter, string collector) => hitter + " hit " + collector + ": " + collector + " takes the table's cards.";
     public const string LeftMarker = "LEFT";
 
     // Log lines.

@@ -102,8 +102,7 @@ public sealed partial class PhotonManager
     private void FollowTurnNamed(int id)
     {
         _seatCardOut = NO_PLAYER;
-        if (currentLoader != null)
-            currentLoader.fillAmount = 1f;
+        MarkTurn(id);
         currentLoader = gamePlayerInfos.TryGetValue(id, out var info) ? info.playerLoader : null;
         if (id == joinedPlayerId)
         {

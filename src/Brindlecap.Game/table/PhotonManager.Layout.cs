@@ -53,11 +53,17 @@ public sealed partial class PhotonManager
             TouchCard(touched);
     }
 
-    /// <summary>A touch on a card: selects it when it is a hand card the rules allow now.</summary>
+    /// <summary>A touch on a card: selects it when it is a hand card the rules allow now; a second touch puts it back.</summary>
     public bool TouchCard(Node touched)
     {
-        if (touched.Tag != "card" || touched.Parent == null || !Columns.Contains(touched.Parent) || isThrownCard(touched)
-            || !IsInteractable(touched))
+        if (touched.Tag != "card" || touched.Parent == null || !Columns.Contains(touched.Parent) || isThrownCard(touched))
+            return false;
+        if (touched == userTouchedCard)
+        {
+            DeselectCard();
+            return true;
+        }
+        if (!IsInteractable(touched))
             return false;
         SelectCard(touched);
         return true;
@@ -112,7 +118,7 @@ public sealed partial class PhotonManager
             previous.LocalScale = new Vector3(cardScale, cardScale, 1);
         }
         var info = gamePlayerInfos.GetValueOrDefault(playerId);
-        var from = info?.playerLocation ?? new Vector3(0, 4, -5);
+        var from = info?.CurrentLocation ?? new Vector3(0, 4, -5);
         var copy = World.Instantiate(gameCards[cardIndex], from);
         copy.SetActive(true);
         copy.LocalScale = new Vector3(0.4f, 0.4f, 1);
@@ -129,7 +135,7 @@ public sealed partial class PhotonManager
     {
         _hitFlight.Clear();
         _hitFlight.AddRange(thrownCards.Select(t => t.card));
-        _hitDestination = gamePlayerInfos.TryGetValue(hitPlayerId, out var info) ? info.playerLocation : new Vector3(0, 4, -5);
+        _hitDestination = gamePlayerInfos.TryGetValue(hitPlayerId, out var info) ? info.CurrentLocation : new Vector3(0, 4, -5);
         StartFlight(ref animateHitCard);
     }
 
@@ -233,24 +239,10 @@ public sealed partial class PhotonManager
         foreach (var seat in TopSeatViews())
         {
             var x = seat.view.LocalPosition.X;
-            PlaceAtWorldPoint(seat.view, TallScreenTopSeats[i++]);
+            WorldPoint.Place(seat.view, TallScreenTopSeats[i++]);
             // A four-seat public table has one top seat, in the middle: it takes the tall-screen height and stays there.
             if (playerViews.Length == 4 && sceneViews.Length == 5 && !sceneViews[3].view.activeSelf)
                 seat.view.LocalPosition = seat.view.LocalPosition with { X = x };
         }
-    }
-
-    /// <summary>Moves a screen-anchored seat so its middle stands over a world point, keeping its depth.</summary>
-    private void PlaceAtWorldPoint(Node seat, Vector2 worldPoint)
-    {
-        if (seat.Parent is not { } parent || seat.GetComponent<Engine.Ui.UiRect>() is not { } rect)
-            return;
-        var screen = World.Camera.WorldToScreenPoint(new Vector3(worldPoint, 0));
-        var (p, s) = Engine.Ui.UiLayout.Measure(parent);
-        if (s <= 0)
-            return;
-        var x = (screen.X - p.X - rect.anchor.X * p.W) / s;
-        var y = (p.Y + (1 - rect.anchor.Y) * p.H - screen.Y) / s;
-        seat.LocalPosition = new Vector3(x, y, seat.LocalPosition.Z);
     }
 }

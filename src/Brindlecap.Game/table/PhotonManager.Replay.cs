@@ -94,6 +94,8 @@ public sealed partial class PhotonManager
         _startRaised = false;
         shouldDestroyCard = shouldAnimateRemoveCard = true;
         wonCoins = 0;
+        _betTaken = 0;
+        _xpGained = 0;
         TOTAL_CARDS = 52;
         foreach (var panel in new[] { gameOverView, winView, winParticle, continuePanel, pushButton, glow })
             panel.SetActive(false);

@@ -18,6 +18,7 @@ public sealed partial class PhotonManager
         if (coins < bet)
             return;
         _log.LogInformation("Bet:{Bet}", bet);
+        _betTaken = bet;
         World.Prefs.SetInt(ProfileKeys.Coins, coins - bet);
         LeaderBoardManager.getInstance()?.UpdatePlayerCoins(coins - bet);
     }
@@ -31,7 +32,17 @@ public sealed partial class PhotonManager
     }
 
     /// <summary>XP only counts at public tables; the award call is made anyway so the record stays in step.</summary>
-    public void givePlayerXp(int xp) => LeaderBoardManager.getInstance()?.UpdatePlayerPoints(Mode == GameMode.MULTIPLAYER ? xp : 0);
+    public void givePlayerXp(int xp)
+    {
+        if (LeaderBoardManager.getInstance() is not { } board)
+            return;
+        var counted = Mode == GameMode.MULTIPLAYER ? xp : 0;
+        _xpGained += counted;
+        board.UpdatePlayerPoints(counted);
+    }
+
+    // What this match did to the local player's coins and XP, for the results view.
+    private int _betTaken, _xpGained;
 
     private LeaderBoardManager? Board => LeaderBoardManager.getInstance();
 
@@ -85,6 +96,7 @@ public sealed partial class PhotonManager
         pushButton.SetActive(false);
         glow.SetActive(false);
         isPlayerTurn = false;
+        MarkTurn(NO_PLAYER);
         showGameOver();
     }
 
@@ -134,6 +146,8 @@ public sealed partial class PhotonManager
             playerNames[row].playerName.text = info.playerName;
             playerNames[row].playerPhoto.picture = info.Picture;
         }
+        ownResult.text = MultiplayerTexts.OwnResult(RankOf(joinedPlayerId), gamePlayerInfos.Count, wonCoins - _betTaken, _xpGained,
+            isPrivateMatch());
         foreach (var buffer in new[] { player1, player2, player3, player4, player5 })
             buffer.Clear();
         playerCards.Clear();

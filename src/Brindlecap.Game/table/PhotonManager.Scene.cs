@@ -51,6 +51,9 @@ public sealed partial class PhotonManager
     public Node gameOverView = null!;
     public PlayerRank[] playerNames = [];
     public Node thirdRankPlayer = null!;
+
+    /// <summary>The local player's own line under the three rows: place, coins won or lost, XP gained.</summary>
+    public Label ownResult = null!;
     public Node ShareButton = null!;
     public Node replayButton = null!;
     public Node drawView = null!;
@@ -60,5 +63,6 @@ public sealed partial class PhotonManager
     /// <summary>The panels by name, for tests and the autopilot.</summary>
     public MultiplayerPanels Panels = null!;
 
-    private bool TouchBlocked() => quitPanel.activeSelf || gameOverView.activeSelf || menuPanel.activeSelf;
+    private bool TouchBlocked() =>
+        UiEvents.ModalOpen(World) || quitPanel.activeSelf || gameOverView.activeSelf || menuPanel.activeSelf;
 }

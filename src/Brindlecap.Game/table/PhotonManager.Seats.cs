@@ -45,6 +45,8 @@ public sealed partial class PhotonManager
         {
             playerViews[k].playerCardLocation.Position = slots[k];
             playerViews[k].playerCardLocation.LocalScale = new Vector3(0.61f, 0.61f, 0);
+            if (playerViews[k].slotTag.node.GetComponent<SlotTag>() is { } tag)
+                tag.drop = MultiplayerLayout.LargeSlotTagDrop;
         }
         locationLeft.Position = slots[0];
         cardScale = 0.81f;
@@ -94,8 +96,12 @@ public sealed partial class PhotonManager
             return;
         gamePlayerInfos = new Dictionary<int, GamePlayerInfo>
         {
-            [joinedPlayerId] = new(getPlayerName(joinedPlayerId), localLoader, localProfilePic, localChatBubble, localMedal, glow),
+            [joinedPlayerId] = new(LocalName, localLoader, localProfilePic, localChatBubble, localMedal, glow)
+            {
+                slotTag = playerViews[0].slotTag,
+            },
         };
+        playerViews[0].name.text = LocalName;
         if (localChatBubble.GetComponent<Engine.Scene.Animator>() is { } bubble)
             bubble.enabled = true;
         locationLeft.SetActive(true);
@@ -121,7 +127,7 @@ public sealed partial class PhotonManager
             view.playerCardLocation.SetActive(true);
             var name = getPlayerName(id);
             gamePlayerInfos[id] = new GamePlayerInfo(name, view.loader, view.pic, view.playerLocation, view.playerCardLocation,
-                view.disconnectUI, view.chatMessageUI, view.medalUI) { rank = RankOf(id) };
+                view.disconnectUI, view.chatMessageUI, view.medalUI) { rank = RankOf(id), cardCount = view.cardCount, slotTag = view.slotTag };
             view.name.text = name;
             view.profileAnim.enabled = false;
             view.pic.node.SetActive(true);

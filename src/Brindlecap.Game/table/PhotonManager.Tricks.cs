@@ -108,6 +108,8 @@ public sealed partial class PhotonManager
     private void FollowHit(int collector)
     {
         PlaySound(AudioManager.PLAY_HIT_CARD);
+        if (thrownCards.Count > 0)
+            ToastHit(thrownCards[^1].playerId, collector);
         shouldAnimateRemoveCard = false;
         if (collector != joinedPlayerId)
         {
@@ -128,6 +130,15 @@ public sealed partial class PhotonManager
         thrownCards.Clear();
         thrownCardTemp = null;
         startLocalHitCardAnimation();
+    }
+
+    /// <summary>Says who hit whom: the player who could not follow hit the holder of the highest card, who takes the table.</summary>
+    private void ToastHit(int hitter, int collector)
+    {
+        string Name(int id) => gamePlayerInfos.TryGetValue(id, out var info) ? info.playerName : getPlayerName(id);
+        Toast(hitter == joinedPlayerId ? MultiplayerTexts.YouHit(Name(collector))
+            : collector == joinedPlayerId ? MultiplayerTexts.HitYou(Name(hitter))
+            : MultiplayerTexts.Hit(Name(hitter), Name(collector)));
     }
 
     private void FollowRoundComplete(bool afterHit)

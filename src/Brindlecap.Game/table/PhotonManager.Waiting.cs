@@ -142,6 +142,7 @@ public sealed partial class PhotonManager
         PlaySound(AudioManager.PLAY_CLICK);
         menuQuitLabel.text = IsUserFinished ? MultiplayerTexts.QuitButtonFinished
             : IsGameStarted ? MultiplayerTexts.GiveUp : MultiplayerTexts.QuitButtonFinished;
+        Panels.ShowMoreGames(services.OtherGameUrl.Length > 0);
         menuPanel.SetActive(true);
     }
 
@@ -163,6 +164,8 @@ public sealed partial class PhotonManager
     public void LaunchFerrowick()
     {
         PlaySound(AudioManager.PLAY_CLICK);
+        if (services.OtherGameUrl.Length == 0)
+            return;
         World.Device.OpenURL(services.OtherGameUrl);
     }
 

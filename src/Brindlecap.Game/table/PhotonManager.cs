@@ -131,15 +131,24 @@ public sealed partial class PhotonManager : Component
     {
         Connect();
         loadLocalProfilePicture();
+        if (sceneViews.Length > 0)
+            sceneViews[0].name.text = LocalName;
         PlaySound(AudioManager.PLAY_TICK);
         shiftCardsOnLargeDevice();
     }
 
     public override void Update()
     {
-        if (World.Input.GetMouseButtonDown(0) && !TouchBlocked())
+        // Taken before the back key and the menu's outside touch close a panel, so the press that closes it does nothing else.
+        var blocked = TouchBlocked();
+        HandleBackKey();
+        HandleMenuOutsideTouch();
+        if (World.Input.GetMouseButtonDown(0) && !blocked)
             highlightSelectedCard();
+        if (!blocked)
+            HandleKeys();
         UpdateTurnDisplay();
+        UpdateSeatMarks();
         StepFlights(Time.deltaTime);
     }
 

@@ -11,8 +11,6 @@ public static class TablePictures
     /// <summary>The ring's inner edge as a fraction of its radius.</summary>
     public const float RingInner = 0.84f;
 
-    public static readonly Color RingColour = new(255, 214, 64);
-
     public static readonly Picture Searching = new("table/searching", 100, 100,
     [
         new CircleShape(50, 50, 50, new Color(0, 0, 0, 90)),

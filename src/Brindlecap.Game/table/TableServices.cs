@@ -23,8 +23,8 @@ public sealed class TableServices : Component
     /// <summary>The system share sheet.</summary>
     public IShareSheet Share { get; set; } = null!;
 
-    /// <summary>The store page of the maker's other game, opened from the table menu.</summary>
-    public string OtherGameUrl { get; set; } = "https://brindlecap.example/more-games";
+    /// <summary>The store page of the maker's other game, opened from the table menu; empty hides the entry.</summary>
+    public string OtherGameUrl { get; set; } = "";
 
     /// <summary>Whether this object disposes the network when it goes.</summary>
     public bool OwnsNetwork { get; set; }

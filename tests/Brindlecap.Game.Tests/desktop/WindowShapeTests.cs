@@ -3,7 +3,10 @@ using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.core;
 using Brindlecap.Game.menu;
+using Brindlecap.Automation;
+using Brindlecap.Game.table;
 using Brindlecap.Game.Tests.practice;
+using Brindlecap.Game.Tests.table;
 using static Brindlecap.Game.Tests.practice.PracticeRig;
 
 namespace Brindlecap.Game.Tests.desktop;
@@ -90,6 +93,60 @@ public sealed class WindowShapeTests
         ScreenLayout.AssertFits(h.World);
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_table_of_five_fits_with_its_hand_dealt_and_at_its_results(int width, int height)
+    {
+        using var server = new TableServer();
+        using var device = new TableDevice(new TableDeviceOptions
+        {
+            Name = "shape", Port = server.Host.Port, Seats = 5, Width = width, Height = height, LonelyWait = 1, Seed = 5, Timings = TableServer.Quick,
+        });
+        Assert.True(TableDevices.RunUntil([device], () => device.Table is { isCardDistributed: true, IsFlying: false }, TimeSpan.FromSeconds(60)), "no deal");
+        device.Runner.Frames(2);
+        var table = device.Table!;
+        ScreenLayout.AssertFits(device.World, TableCards(table));
+
+        Assert.True(TableDevices.RunUntil([device], () => device.Finished, TimeSpan.FromSeconds(120)), "no results");
+        device.Runner.Frames(2);
+        ScreenLayout.AssertFits(device.World);
+    }
+
+    [Theory]
+    [InlineData(2, 540, 1200)]
+    [InlineData(3, 360, 640)]
+    [InlineData(4, 540, 1200)]
+    [InlineData(4, 1280, 720)]
+    public void Smaller_tables_fit_with_their_hands_dealt(int seats, int width, int height)
+    {
+        using var server = new TableServer();
+        using var device = new TableDevice(new TableDeviceOptions
+        {
+            Name = "shape", Port = server.Host.Port, Seats = seats, Width = width, Height = height, LonelyWait = 1, Seed = 6, Timings = TableServer.Quick,
+        });
+        Assert.True(TableDevices.RunUntil([device], () => device.Table is { isCardDistributed: true, IsFlying: false }, TimeSpan.FromSeconds(60)), "no deal");
+        device.Runner.Frames(2);
+        ScreenLayout.AssertFits(device.World, TableCards(device.Table!));
+    }
+
+    [Fact]
+    public void A_dealt_table_refits_when_the_window_turns_from_portrait_to_landscape()
+    {
+        using var server = new TableServer();
+        using var device = new TableDevice(new TableDeviceOptions
+        {
+            Name = "resize", Port = server.Host.Port, Seats = 5, Width = 540, Height = 1200, LonelyWait = 1, Seed = 7, Timings = TableServer.Quick,
+        });
+        Assert.True(TableDevices.RunUntil([device], () => device.Table is { isCardDistributed: true, IsFlying: false }, TimeSpan.FromSeconds(60)), "no deal");
+        device.Runner.Resize(1280, 720);
+        device.Runner.Frames(2);
+        ScreenLayout.AssertFits(device.World, TableCards(device.Table!));
+    }
+
+    /// <summary>The local hand and the card slots in use.</summary>
+    private static IEnumerable<Node> TableCards(PhotonManager table) =>
+        table.Columns.SelectMany(c => c.Children).Concat(table.sceneViews.Select(v => v.playerCardLocation).Where(s => s.activeInHierarchy));
+
     [Fact]
     public void A_resized_window_refits_the_camera_and_the_background()
     {
@@ -134,7 +191,16 @@ internal static class ScreenLayout
     private static IEnumerable<Node> Shown(World world)
     {
         var front = UiEvents.FrontModal(world);
-        return UiEvents.DrawOrder(world).Where(n => front == null || IsUnder(n, front.node));
+        return UiEvents.DrawOrder(world).Where(n => (front == null || IsUnder(n, front.node)) && !IsFaded(n));
+    }
+
+    /// <summary>A node faded out to nothing, or under one that is, is not drawn.</summary>
+    private static bool IsFaded(Node n)
+    {
+        for (var p = n; p != null; p = p.Parent)
+            if (p.Tint.A == 0)
+                return true;
+        return false;
     }
 
     private static bool IsVisibleThing(Node n) =>

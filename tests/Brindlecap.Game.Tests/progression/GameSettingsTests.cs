@@ -46,6 +46,19 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", "", false)]
+    [InlineData("https://example.org/other-game", "https://example.org/other-game", false)]
+    [InlineData("file:///etc/passwd", "", true)]
+    [InlineData("javascript:alert(1)", "", true)]
+    [InlineData("xdg-settings", "", true)]
+    public void The_other_games_address_is_a_web_page_or_nothing(string value, string kept, bool logged)
+    {
+        var s = GameSettings.Load(null, ["Links:OtherGameUrl=" + value], _log, Env());
+        Assert.Equal(kept, s.Links.OtherGameUrl);
+        Assert.Equal(logged, _log.Errors.Any(e => e.Contains("Links:OtherGameUrl")));
+    }
+
+    [Theory]
     [InlineData("Rooms:Port=70000", "Rooms:Port")]
     [InlineData("Rooms:Port=0", "Rooms:Port")]
     [InlineData("Rooms:Port=many", "Rooms:Port")]

@@ -25,7 +25,7 @@ internal sealed class TableServer : IDisposable
     public static TableTimings Quick => new() { botMoveDelayMin = 0.3f, botMoveDelayMax = 0.6f, launchOfflineGameDelay = 1f, botStepMin = 1, botStepMax = 2, startButtonShowTime = 3 };
 
     public TableDevice Add(string name, GameMode mode = GameMode.MULTIPLAYER, string? code = null, int? seed = null,
-        TableTimings? timings = null, int lonelyWait = 30, int startWhenPlayers = 0, string version = "test")
+        TableTimings? timings = null, int lonelyWait = 30, int startWhenPlayers = 0, string version = "test", int seats = 4)
     {
         var device = new TableDevice(new TableDeviceOptions
         {
@@ -38,6 +38,7 @@ internal sealed class TableServer : IDisposable
             LonelyWait = lonelyWait,
             StartWhenPlayers = startWhenPlayers,
             Version = version,
+            Seats = seats,
         });
         _devices.Add(device);
         return device;
