@@ -15,11 +15,18 @@ internal sealed class NetLibraryLog(BoundedLog log) : INetLogger
     {
         // The library's text is formatted here and passed as a value, never as a template.
         var logLevel = level is NetLogLevel.Warning or NetLogLevel.Error ? LogLevel.Warning : LogLevel.Debug;
-        log.Write(logLevel, "Network library: {Message}", Format(str, args));
+        log.Write(logLevel, "Network library: {Message}", FirstLine(Format(str, args)));
     }
 
     /// <summary>Takes the library's messages while nothing serves them (after the last server stopped).</summary>
     public static readonly INetLogger Silent = new SilentLog();
+
+    /// <summary>The message without the stack trace the library appends to some, which reads like a crash in a log.</summary>
+    private static string FirstLine(string message)
+    {
+        var end = message.IndexOfAny(['\r', '\n']);
+        return end < 0 ? message : message[..end];
+    }
 
     private static string Format(string str, object[] args)
     {

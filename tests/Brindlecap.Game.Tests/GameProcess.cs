@@ -27,6 +27,12 @@ public static class GameProcess
         return running.WaitForExit(timeout);
     }
 
+    private static int FreeUdpPort()
+    {
+        using var socket = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+
     /// <summary>Starts the game and returns at once; disposing the handle kills a run that is still going.</summary>
     public static Running Start(IEnumerable<string> args, bool xvfb = false, bool removeDisplay = true)
     {
@@ -57,8 +63,19 @@ public static class GameProcess
             psi.FileName = dotnet;
         }
         psi.ArgumentList.Add(GameDll);
-        foreach (var a in args)
+        var given = args.ToList();
+        foreach (var a in given)
             psi.ArgumentList.Add(a);
+        // The game's own room server defaults to the player's port, 5056; a test's copy takes a free one of its own.
+        if (!given.Any(a => a.Contains("Rooms:Port", StringComparison.Ordinal) || a == "--server"))
+        {
+            psi.ArgumentList.Add("--set");
+            psi.ArgumentList.Add($"Rooms:Port={FreeUdpPort()}");
+        }
+        // Nor does a test read the player's settings file.
+        var home = Directory.CreateTempSubdirectory("brindlecap-test-home-").FullName;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         if (removeDisplay)
         {
             psi.Environment.Remove("DISPLAY");
