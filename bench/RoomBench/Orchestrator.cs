@@ -51,9 +51,14 @@ internal static class Orchestrator
         var card = rows.Last(r => r.Mode == "relay" && r.Rooms == maxRooms && r.Pace == CardPace);
         var stress = rows.Last(r => r.Mode == "relay" && r.Rooms == maxRooms && r.Pace == StressPace);
         var p99 = card.Latency.PercentileMs(0.99);
+        var rawCard = rows.Last(r => r.Mode == "raw" && r.Pace == CardPace);
+        var rawP99 = rawCard.Latency.PercentileMs(0.99);
+        var latencyRatio = p99 / rawP99;
         Console.WriteLine();
         Console.WriteLine(Invariant($"saturation (closed loop, {maxRooms} rooms): relay max {relayMax.PerSecond:F0} delivered/s ({relayMax.Label}), raw LiteNetLib max {rawMax.PerSecond:F0} delivered/s ({rawMax.Label}), ratio {ratio:P0}"));
         Console.WriteLine(Invariant($"goal p99 < 5 ms at {maxRooms} rooms (card pace): {p99:F2} ms -> {(p99 < 5 ? "met" : "NOT met")} (other work on the machine meanwhile: {card.OtherCores:F1} of {Environment.ProcessorCount} cores)"));
+        // The machine's load moves both p99s together, so their ratio from the same run is the figure that compares across runs.
+        Console.WriteLine(Invariant($"goal relay p99 / raw LiteNetLib p99 <= 1.25 at {maxRooms} rooms (card pace): {p99:F2} / {rawP99:F2} ms = {latencyRatio:F2} -> {(latencyRatio <= 1.25 ? "met" : "NOT met")} (other work: {card.OtherCores:F1} and {rawCard.OtherCores:F1} of {Environment.ProcessorCount} cores)"));
         var lostRows = rows.Concat(relaySat).Where(r => r.Mode == "relay" && r.Rooms == maxRooms).ToList();
         Console.WriteLine($"goal no event lost at {maxRooms} rooms: {string.Join(", ", lostRows.Select(r => $"{r.Label} {r.Lost}"))} -> {(lostRows.All(r => r.Lost == 0) ? "met" : "NOT met")}");
         Console.WriteLine(Invariant($"goal throughput >= 50% of raw LiteNetLib reliable relay: {ratio:P0} -> {(ratio >= 0.5 ? "met" : "NOT met")}"));
