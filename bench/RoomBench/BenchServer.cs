@@ -9,7 +9,8 @@ namespace RoomBench;
 /// <summary>The server side of the benchmark: the room server, or raw LiteNetLib reliable forwarding within a group of four.</summary>
 internal static class BenchServer
 {
-    public static int Run(string mode, int seconds)
+    /// <param name="managers">Network managers of the room server sharing its port; the raw baseline always has one.</param>
+    public static int Run(string mode, int seconds, int managers, int updateMs, int pingMs)
     {
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
@@ -19,6 +20,9 @@ internal static class BenchServer
             {
                 ListenAddress = "127.0.0.1",
                 Port = 0,
+                Managers = managers,
+                UpdateIntervalMs = updateMs,
+                PingIntervalMs = pingMs,
                 // The closed-loop runs send far above a card game's pace, so the flood limit must not be what caps them; and
                 // every load connection comes from 127.0.0.1, so the per-address limits would take them for one sweeper.
                 Limits = new RoomServerLimits

@@ -78,7 +78,7 @@ internal static class Orchestrator
         var conns = rooms * 4;
         var processes = Math.Clamp((conns + settings.ConnsPerProcess - 1) / settings.ConnsPerProcess, 1, settings.MaxLoadProcesses);
         var roomsPerProcess = (rooms + processes - 1) / processes;
-        using var server = Start(self, $"server {mode} {settings.Seconds + 120}");
+        using var server = Start(self, $"server {mode} {settings.Seconds + 120} {settings.Managers} {settings.UpdateMs} {settings.PingMs}");
         var ready = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("server did not start");
         var port = int.Parse(ready.Split(' ')[1], CultureInfo.InvariantCulture);
         var memBefore = Rss(server.Id);
