@@ -3,7 +3,7 @@ namespace RoomBench;
 /// <summary>Command-line settings of a benchmark run.</summary>
 internal sealed record BenchSettings(
     int Seconds, int ConnsPerProcess, int ConnsPerThread, int MaxLoadProcesses, int[] Windows, bool Quick, string? Only,
-    int Managers, int UpdateMs, int PingMs, int SpreadRooms)
+    int Managers, int UpdateMs, int PingMs, int CoalesceUs, int SpreadRooms)
 {
     public static BenchSettings Parse(string[] args)
     {
@@ -18,9 +18,11 @@ internal sealed record BenchSettings(
             windows,
             args.Contains("--quick"),
             Array.IndexOf(args, "--only") >= 0 ? Value(args, "--only", "") : null,
-            int.Parse(Value(args, "--managers", "4")),
-            int.Parse(Value(args, "--update-ms", "5")),
-            int.Parse(Value(args, "--ping-ms", "1000")),
+            // The tuning docs/room-server.md recommends for a server of many thousands of connections.
+            int.Parse(Value(args, "--managers", "8")),
+            int.Parse(Value(args, "--update-ms", "15")),
+            int.Parse(Value(args, "--ping-ms", "2000")),
+            int.Parse(Value(args, "--coalesce-us", "2000")),
             int.Parse(Value(args, "--spread-rooms", "5000")));
     }
 

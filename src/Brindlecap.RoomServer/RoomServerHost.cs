@@ -61,6 +61,7 @@ public sealed partial class RoomServerHost : IDisposable
                 ReuseAddress = _nets.Length > 1,
             };
         }
+        InitFlush(options.FlushCoalesceUs);
         _coreThread = new Thread(CoreLoop) { Name = "room-core", IsBackground = true };
         _libraryLog = new NetLibraryLog(_core.WarningLog);
     }
@@ -153,25 +154,6 @@ public sealed partial class RoomServerHost : IDisposable
         _logger.LogInformation("Room server stopped: {EventsIn} events relayed, {Malformed} bad packets, {RateLimited} rate-limited, {Dropped} connections dropped", c.EventsIn, c.MalformedPackets, c.RateLimitedPackets, c.DroppedConnections);
     }
 
-    private void FlushAll()
-    {
-        foreach (var net in _nets)
-        {
-            net.TriggerUpdate();
-        }
-    }
-
-    /// <summary>Wakes the send pass of every manager given packets; called outside the core's lock.</summary>
-    private void Flush(ulong managers)
-    {
-        while (managers != 0)
-        {
-            var i = System.Numerics.BitOperations.TrailingZeroCount(managers);
-            managers &= managers - 1;
-            _nets[i].TriggerUpdate();
-        }
-    }
-
     private void RunOnCore(Action action)
     {
         using var done = new ManualResetEventSlim();
@@ -248,10 +230,13 @@ public sealed partial class RoomServerHost : IDisposable
                 _unflushed = 0;
             }
             Flush(flush);
-            Volatile.Write(ref _sleeping, 1);
+            var deferred = FlushDeferred();
+            // A full fence, so a pass deferred meanwhile is either seen below or signalled by its deferrer.
+            Interlocked.Exchange(ref _sleeping, 1);
             if (_queue.IsEmpty && _running)
             {
-                _signal.Wait(50);
+                // Deferred send passes are due within the coalescing window, so the loop comes back for them then.
+                _signal.Wait(deferred || Volatile.Read(ref _deferred) != 0 ? 1 : 50);
             }
             Volatile.Write(ref _sleeping, 0);
             _signal.Reset();

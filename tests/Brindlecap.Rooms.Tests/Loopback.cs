@@ -8,7 +8,7 @@ internal sealed class Loopback : IDisposable
 {
     private readonly List<Client> _clients = new();
 
-    public Loopback(RoomServerLimits? limits = null, int disconnectTimeoutMs = 2000, int managers = 1)
+    public Loopback(RoomServerLimits? limits = null, int disconnectTimeoutMs = 2000, int managers = 1, int flushCoalesceUs = 0)
     {
         Host = new RoomServerHost(new RoomServerOptions
         {
@@ -16,6 +16,7 @@ internal sealed class Loopback : IDisposable
             Port = 0,
             DisconnectTimeoutMs = disconnectTimeoutMs,
             Managers = managers,
+            FlushCoalesceUs = flushCoalesceUs,
             Limits = limits ?? new RoomServerLimits(),
         });
         Host.Start();

@@ -4,10 +4,13 @@ namespace Brindlecap.Rooms.Tests;
 
 public class ManagerSpreadTests
 {
-    [Fact]
-    public void ManagersSharingOnePortSpreadClientsAndKeepARoomInOneOrder()
+    // With a coalescing window, passes woken too soon are left to the core thread; none may be forgotten.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2000)]
+    public void ManagersSharingOnePortSpreadClientsAndKeepARoomInOneOrder(int flushCoalesceUs)
     {
-        using var lo = new Loopback(managers: 4);
+        using var lo = new Loopback(managers: 4, flushCoalesceUs: flushCoalesceUs);
         var c = Enumerable.Range(0, 8).Select(_ => lo.NewClient()).ToList();
         c[0].Net.CreateRoom("t", new RoomOptions { MaxPlayers = 8 });
         lo.PumpUntil(() => c[0].Net.InRoom, "created");
