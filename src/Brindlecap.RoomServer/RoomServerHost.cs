@@ -80,6 +80,10 @@ public sealed partial class RoomServerHost : IDisposable
     {
         var address = IPAddress.Parse(_options.ListenAddress);
         NetDebug.Logger = _libraryLog;
+        if (_nets.Length > 1 && !OperatingSystem.IsLinux())
+        {
+            _logger.LogWarning("{Managers} network managers share the port, but only Linux spreads clients over their sockets; set Managers to 1 here", _nets.Length);
+        }
         for (var i = 0; i < _nets.Length; i++)
         {
             // The first manager picks the port (maybe a free one); the others join it.
