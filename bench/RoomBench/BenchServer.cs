@@ -9,7 +9,8 @@ namespace RoomBench;
 /// <summary>The server side of the benchmark: the room server, or raw LiteNetLib reliable forwarding within a group of four.</summary>
 internal static class BenchServer
 {
-    public static int Run(string mode, int seconds)
+    /// <param name="managers">Network managers of the room server sharing its port; the raw baseline always has one.</param>
+    public static int Run(string mode, int seconds, int managers, int updateMs, int pingMs, int coalesceUs)
     {
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
@@ -19,6 +20,10 @@ internal static class BenchServer
             {
                 ListenAddress = "127.0.0.1",
                 Port = 0,
+                Managers = managers,
+                UpdateIntervalMs = updateMs,
+                PingIntervalMs = pingMs,
+                FlushCoalesceUs = coalesceUs,
                 // The closed-loop runs send far above a card game's pace, so the flood limit must not be what caps them; and
                 // every load connection comes from 127.0.0.1, so the per-address limits would take them for one sweeper.
                 Limits = new RoomServerLimits
@@ -77,7 +82,8 @@ internal static class BenchServer
         {
             try
             {
-                var name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                // Thread names are cut to 15 characters, so a port number in them would split one kind over several names.
+                var name = File.ReadAllText(Path.Combine(dir, "comm")).Trim().Split('(')[0];
                 var stat = File.ReadAllText(Path.Combine(dir, "stat"));
                 var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
                 var seconds = (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;

@@ -1,7 +1,9 @@
 namespace RoomBench;
 
 /// <summary>Command-line settings of a benchmark run.</summary>
-internal sealed record BenchSettings(int Seconds, int ConnsPerProcess, int ConnsPerThread, int MaxLoadProcesses, int[] Windows, bool Quick, string? Only)
+internal sealed record BenchSettings(
+    int Seconds, int ConnsPerProcess, int ConnsPerThread, int MaxLoadProcesses, int[] Windows, bool Quick, string? Only,
+    int Managers, int UpdateMs, int PingMs, int CoalesceUs, int SpreadRooms)
 {
     public static BenchSettings Parse(string[] args)
     {
@@ -15,7 +17,13 @@ internal sealed record BenchSettings(int Seconds, int ConnsPerProcess, int Conns
             int.Parse(Value(args, "--max-load-processes", maxLoads.ToString())),
             windows,
             args.Contains("--quick"),
-            Array.IndexOf(args, "--only") >= 0 ? Value(args, "--only", "") : null);
+            Array.IndexOf(args, "--only") >= 0 ? Value(args, "--only", "") : null,
+            // The tuning docs/room-server.md recommends for a server of many thousands of connections.
+            int.Parse(Value(args, "--managers", "8")),
+            int.Parse(Value(args, "--update-ms", "15")),
+            int.Parse(Value(args, "--ping-ms", "2000")),
+            int.Parse(Value(args, "--coalesce-us", "2000")),
+            int.Parse(Value(args, "--spread-rooms", "5000")));
     }
 
     private static string Value(string[] args, string name, string fallback)

@@ -50,7 +50,7 @@ internal sealed class LoadClient
             for (var seat = 0; seat < 4; seat++)
             {
                 var listener = new EventBasedNetListener();
-                var conn = new LoadConnection(new NetManager(listener, null) { DisconnectTimeout = 15_000, IPv6Enabled = false }, r, seat);
+                var conn = new LoadConnection(new NetManager(listener, null) { DisconnectTimeout = 15_000, IPv6Enabled = false, MaxConnectAttempts = 40 }, r, seat);
                 listener.NetworkReceiveEvent += (_, reader, _, _) => OnReceive(conn, reader.GetRemainingBytesSpan());
                 conn.Net.StartInManualMode(0);
                 conn.FindSocket();

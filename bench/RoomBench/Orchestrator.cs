@@ -15,14 +15,16 @@ internal static class Orchestrator
         var maxRooms = roomCounts[^1];
         Console.WriteLine($"# RoomBench: loopback only, {settings.Seconds} s per scenario, {Environment.ProcessorCount} cores, " +
             $"one load process per {settings.ConnsPerProcess} connections (at most {settings.MaxLoadProcesses}), one poll thread per {settings.ConnsPerThread}");
+        Console.WriteLine($"# room server: {settings.Managers} network managers on one port, update every {settings.UpdateMs} ms, ping every {settings.PingMs} ms; raw LiteNetLib: one manager");
         Console.WriteLine("# pace = events/s per client; wN = closed loop, N own events in flight per client, every event to all four");
         Console.WriteLine("# cores = CPU seconds per wall second over the measured window: server, all load processes, and everything else on the machine");
         Console.WriteLine(Figures.Header);
         if (settings.Only is { } only)
         {
-            // One scenario, "mode,rooms,pace,window", for looking at a single figure.
+            // One scenario, "mode,rooms,pace,window[,coalesce-us]", for looking at a single figure.
             var f = only.Split(',');
-            var one = Show(Scenario(settings, f[0], int.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture)));
+            var one = Show(Scenario(settings, f[0], int.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture),
+                int.Parse(f[3], CultureInfo.InvariantCulture), f.Length > 4 ? int.Parse(f[4], CultureInfo.InvariantCulture) : 0));
             Console.WriteLine(one.Latency.Shape());
             return 0;
         }
@@ -38,6 +40,13 @@ internal static class Orchestrator
         {
             rows.Add(Show(Scenario(settings, "raw", maxRooms, pace, 0)));
         }
+        Figures? spread = null;
+        if (!settings.Quick)
+        {
+            Console.WriteLine($"# {settings.SpreadRooms * 4} connections: send passes woken after every packet, then at most every {settings.CoalesceUs} µs per manager");
+            rows.Add(Show(Scenario(settings, "relay", settings.SpreadRooms, CardPace, 0)));
+            spread = Show(Scenario(settings, "relay", settings.SpreadRooms, CardPace, 0, settings.CoalesceUs));
+        }
         var relaySat = new List<Figures>();
         var rawSat = new List<Figures>();
         foreach (var window in settings.Windows)
@@ -48,15 +57,31 @@ internal static class Orchestrator
         var relayMax = relaySat.MaxBy(f => f.PerSecond)!;
         var rawMax = rawSat.MaxBy(f => f.PerSecond)!;
         var ratio = relayMax.PerSecond / rawMax.PerSecond;
-        var card = rows.Last(r => r.Mode == "relay" && r.Rooms == maxRooms && r.Pace == CardPace);
+        var card = rows.First(r => r.Mode == "relay" && r.Rooms == maxRooms && r.Pace == CardPace);
         var stress = rows.Last(r => r.Mode == "relay" && r.Rooms == maxRooms && r.Pace == StressPace);
         var p99 = card.Latency.PercentileMs(0.99);
+        var rawCard = rows.Last(r => r.Mode == "raw" && r.Pace == CardPace);
+        var rawP99 = rawCard.Latency.PercentileMs(0.99);
+        var latencyRatio = p99 / rawP99;
         Console.WriteLine();
         Console.WriteLine(Invariant($"saturation (closed loop, {maxRooms} rooms): relay max {relayMax.PerSecond:F0} delivered/s ({relayMax.Label}), raw LiteNetLib max {rawMax.PerSecond:F0} delivered/s ({rawMax.Label}), ratio {ratio:P0}"));
         Console.WriteLine(Invariant($"goal p99 < 5 ms at {maxRooms} rooms (card pace): {p99:F2} ms -> {(p99 < 5 ? "met" : "NOT met")} (other work on the machine meanwhile: {card.OtherCores:F1} of {Environment.ProcessorCount} cores)"));
+        // The machine's load moves both p99s together, so their ratio from the same run is the figure that compares across runs.
+        Console.WriteLine(Invariant($"goal relay p99 / raw LiteNetLib p99 <= 1.25 at {maxRooms} rooms (card pace): {p99:F2} / {rawP99:F2} ms = {latencyRatio:F2} -> {(latencyRatio <= 1.25 ? "met" : "NOT met")} (other work: {card.OtherCores:F1} and {rawCard.OtherCores:F1} of {Environment.ProcessorCount} cores)"));
         var lostRows = rows.Concat(relaySat).Where(r => r.Mode == "relay" && r.Rooms == maxRooms).ToList();
         Console.WriteLine($"goal no event lost at {maxRooms} rooms: {string.Join(", ", lostRows.Select(r => $"{r.Label} {r.Lost}"))} -> {(lostRows.All(r => r.Lost == 0) ? "met" : "NOT met")}");
         Console.WriteLine(Invariant($"goal throughput >= 50% of raw LiteNetLib reliable relay: {ratio:P0} -> {(ratio >= 0.5 ? "met" : "NOT met")}"));
+        if (spread is not null)
+        {
+            var conns = spread.Rooms * 4;
+            var spreadP99 = spread.Latency.PercentileMs(0.99);
+            var perCore = conns / spread.ServerCores;
+            Console.WriteLine(Invariant($"goal {conns} connections at card pace, p99 <= 2x raw LiteNetLib's at {maxRooms * 4} connections: {spreadP99:F2} ms vs 2 x {rawP99:F2} ms = {spreadP99 / rawP99:F2}x -> {(spreadP99 <= 2 * rawP99 ? "met" : "NOT met")} (other work: {spread.OtherCores:F1} of {Environment.ProcessorCount} cores)"));
+            var uncoalesced = rows.Last(r => r.Rooms == spread.Rooms);
+            Console.WriteLine(Invariant($"(same {conns} connections, a send pass after every packet: p99 {uncoalesced.Latency.PercentileMs(0.99):F2} ms, {uncoalesced.ServerCores:F2} server cores = {conns / uncoalesced.ServerCores:F0} per core, lost {uncoalesced.Lost})"));
+            Console.WriteLine($"goal no event lost at {conns} connections: {spread.Lost} (ready {spread.Ready}/{conns}) -> {(spread.Lost == 0 && spread.Ready == conns ? "met" : "NOT met")}");
+            Console.WriteLine(Invariant($"goal >= 10000 connections per server core: {conns} on {spread.ServerCores:F2} cores = {perCore:F0} -> {(perCore >= 10_000 ? "met" : "NOT met")}"));
+        }
         Console.WriteLine(Invariant($"(stress pace at {maxRooms} rooms, offered {stress.Rooms * 4 * StressPace * 3:F0}/s: delivered {stress.PerSecond:F0}/s, p99 {stress.Latency.PercentileMs(0.99):F2} ms)"));
         return 0;
     }
@@ -67,13 +92,13 @@ internal static class Orchestrator
         return f;
     }
 
-    private static Figures Scenario(BenchSettings settings, string mode, int rooms, double pace, int window)
+    private static Figures Scenario(BenchSettings settings, string mode, int rooms, double pace, int window, int coalesceUs = 0)
     {
         var self = typeof(Orchestrator).Assembly.Location;
         var conns = rooms * 4;
         var processes = Math.Clamp((conns + settings.ConnsPerProcess - 1) / settings.ConnsPerProcess, 1, settings.MaxLoadProcesses);
         var roomsPerProcess = (rooms + processes - 1) / processes;
-        using var server = Start(self, $"server {mode} {settings.Seconds + 120}");
+        using var server = Start(self, $"server {mode} {settings.Seconds + 120} {settings.Managers} {settings.UpdateMs} {settings.PingMs} {coalesceUs}");
         var ready = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("server did not start");
         var port = int.Parse(ready.Split(' ')[1], CultureInfo.InvariantCulture);
         var memBefore = Rss(server.Id);

@@ -6,7 +6,8 @@ var mode = args.Length > 0 ? args[0] : "run";
 switch (mode)
 {
     case "server":
-        return BenchServer.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+        return BenchServer.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture),
+            int.Parse(args[4], CultureInfo.InvariantCulture), int.Parse(args[5], CultureInfo.InvariantCulture), int.Parse(args[6], CultureInfo.InvariantCulture));
     case "load":
         return new LoadClient(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), double.Parse(args[5], CultureInfo.InvariantCulture),
                 int.Parse(args[6], CultureInfo.InvariantCulture), int.Parse(args[7], CultureInfo.InvariantCulture))
@@ -14,6 +15,6 @@ switch (mode)
     case "run":
         return Orchestrator.Run(BenchSettings.Parse(args));
     default:
-        Console.Error.WriteLine("usage: RoomBench [run [--seconds N] [--windows 1,4,16] [--conns-per-process N] [--conns-per-thread N] [--max-load-processes N] [--quick]]");
+        Console.Error.WriteLine("usage: RoomBench [run [--seconds N] [--windows 1,4,16] [--conns-per-process N] [--conns-per-thread N] [--max-load-processes N] [--managers N] [--update-ms N] [--ping-ms N] [--coalesce-us N] [--spread-rooms N] [--quick]]");
         return 2;
 }

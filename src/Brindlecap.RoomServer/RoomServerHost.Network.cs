@@ -40,8 +40,23 @@ public sealed partial class RoomServerHost
         }
     }
 
+    /// <summary>A connection's number across all managers: the library numbers peers per manager.</summary>
+    private int ConnectionId(NetPeer peer, int manager) => peer.Id * _nets.Length + manager;
+
+    private int ManagerOf(int connectionId) => connectionId % _nets.Length;
+
+    private int ConnectionCount()
+    {
+        var count = 0;
+        foreach (var net in _nets)
+        {
+            count += net.ConnectedPeersCount;
+        }
+        return count;
+    }
+
     /// <summary>Runs on LiteNetLib's threads: packets are handled in place, everything else is queued for the core thread.</summary>
-    private sealed class Listener(RoomServerHost host) : INetEventListener
+    private sealed class Listener(RoomServerHost host, int manager) : INetEventListener
     {
         // The library raises PeerConnected inside Accept, before Accept returns the peer, so the handshake travels here.
         [ThreadStatic]
@@ -49,7 +64,7 @@ public sealed partial class RoomServerHost
 
         public void OnConnectionRequest(ConnectionRequest request)
         {
-            if (host._net.ConnectedPeersCount >= host._options.MaxConnections)
+            if (host.ConnectionCount() >= host._options.MaxConnections)
             {
                 request.Reject([(byte)DropReason.ServerFull]);
                 return;
@@ -82,17 +97,17 @@ public sealed partial class RoomServerHost
                 return;
             }
             peer.Tag = handshake;
-            host.Enqueue(new WorkItem(WorkKind.Connected, peer.Id, handshake, null, peer));
+            host.Enqueue(new WorkItem(WorkKind.Connected, host.ConnectionId(peer, manager), handshake, null, peer));
         }
 
         // Also raised inside the core's own calls (a dropped connection), so it is queued rather than handled in place.
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>
-            host.Enqueue(new WorkItem(WorkKind.Disconnected, peer.Id, null));
+            host.Enqueue(new WorkItem(WorkKind.Disconnected, host.ConnectionId(peer, manager), null));
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
             var reliable = deliveryMethod != DeliveryMethod.Unreliable && deliveryMethod != DeliveryMethod.Sequenced;
-            host.HandlePacket(peer.Id, reader.GetRemainingBytesSpan(), reliable);
+            host.HandlePacket(host.ConnectionId(peer, manager), reader.GetRemainingBytesSpan(), reliable);
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -120,7 +135,7 @@ public sealed partial class RoomServerHost
                     ? DeliveryMethod.ReliableOrdered
                     : DeliveryMethod.Unreliable;
                 peer.Send(packet, method);
-                host._sentSinceFlush = true;
+                host._unflushed |= 1UL << host.ManagerOf(connectionId);
             }
         }
 

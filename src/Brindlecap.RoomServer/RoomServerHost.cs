@@ -10,18 +10,22 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Brindlecap.RoomServer;
 
 /// <summary>
-/// Serves a <see cref="RoomCore"/> over LiteNetLib. Packets are handled on the library's receive thread under the core's
-/// lock; connections, departures, queries and timers go through a queue that the core thread drains under the same lock.
+/// Serves a <see cref="RoomCore"/> over one or more LiteNetLib managers sharing a UDP port. Packets are handled on each
+/// manager's receive thread under the core's lock; connections, departures, queries and timers go through a queue that the
+/// core thread drains under the same lock.
 /// </summary>
 /// <remarks>
 /// Handling packets where they arrive saves a thread wake per event: on a loaded machine each wake can cost milliseconds,
 /// and a hand-off to a core thread put one more of them between every receive and the send that relays it.
+/// One manager's logic thread walks all its peers on every update, so several managers (the kernel spreads clients over
+/// their sockets by SO_REUSEPORT) split that walk over cores; the core's lock keeps every room in one order whichever
+/// managers its members sit on.
 /// </remarks>
 public sealed partial class RoomServerHost : IDisposable
 {
     private readonly RoomServerOptions _options;
     private readonly ILogger _logger;
-    private readonly NetManager _net;
+    private readonly NetManager[] _nets;
     private readonly RoomCore _core;
     private readonly ServerClock _clock = new();
     private readonly ConcurrentQueue<WorkItem> _queue = new();
@@ -32,7 +36,7 @@ public sealed partial class RoomServerHost : IDisposable
     private readonly NetLibraryLog _libraryLog;
     private volatile bool _running;
     private int _sleeping;
-    private bool _sentSinceFlush;
+    private ulong _unflushed;   // one bit per manager that was given packets since its last send pass
 
     /// <summary>Creates a host; nothing is bound until <see cref="Start"/>.</summary>
     public RoomServerHost(RoomServerOptions options, ILoggerFactory? loggerFactory = null)
@@ -42,20 +46,31 @@ public sealed partial class RoomServerHost : IDisposable
         var factory = loggerFactory ?? NullLoggerFactory.Instance;
         _logger = factory.CreateLogger("Brindlecap.RoomServer");
         _core = new RoomCore(options.Limits, new Output(this), logger: _logger);
-        _net = new NetManager(new Listener(this), null)
+        _nets = new NetManager[options.Managers];
+        for (var i = 0; i < _nets.Length; i++)
         {
-            UnsyncedEvents = true,
-            AutoRecycle = true,
-            DisconnectTimeout = options.DisconnectTimeoutMs,
-            UpdateTime = 5,
-            IPv6Enabled = false,
-        };
+            _nets[i] = new NetManager(new Listener(this, i), null)
+            {
+                UnsyncedEvents = true,
+                AutoRecycle = true,
+                DisconnectTimeout = options.DisconnectTimeoutMs,
+                UpdateTime = options.UpdateIntervalMs,
+                PingInterval = options.PingIntervalMs,
+                IPv6Enabled = false,
+                // Sharing one port needs SO_REUSEPORT, which .NET sets together with SO_REUSEADDR on Linux.
+                ReuseAddress = _nets.Length > 1,
+            };
+        }
+        InitFlush(options.FlushCoalesceUs);
         _coreThread = new Thread(CoreLoop) { Name = "room-core", IsBackground = true };
         _libraryLog = new NetLibraryLog(_core.WarningLog);
     }
 
     /// <summary>The UDP port bound (useful when 0 was configured).</summary>
-    public int Port => _net.LocalPort;
+    public int Port => _nets[0].LocalPort;
+
+    /// <summary>Connections per manager, in manager order (for diagnostics and tests).</summary>
+    public int[] ConnectionsPerManager => _nets.Select(n => n.ConnectedPeersCount).ToArray();
 
     /// <summary>Running totals of the core.</summary>
     public ServerCounters Counters => _core.Counters;
@@ -65,18 +80,31 @@ public sealed partial class RoomServerHost : IDisposable
     {
         var address = IPAddress.Parse(_options.ListenAddress);
         NetDebug.Logger = _libraryLog;
-        if (!_net.Start(address, IPAddress.IPv6Any, _options.Port))
+        if (_nets.Length > 1 && !OperatingSystem.IsLinux())
         {
-            throw new InvalidOperationException($"Could not listen on {_options.ListenAddress}:{_options.Port}.");
+            _logger.LogWarning("{Managers} network managers share the port, but only Linux spreads clients over their sockets; set Managers to 1 here", _nets.Length);
         }
-        var granted = SocketTuning.RaiseBuffers(_net, _options.SocketBufferBytes, _logger);
-        if (granted >= 0 && granted < _options.SocketBufferBytes)
+        for (var i = 0; i < _nets.Length; i++)
         {
-            _logger.LogWarning("UDP receive buffer is {Granted} bytes, less than the {Asked} configured; raise net.core.rmem_max (see docs/room-server.md)", granted, _options.SocketBufferBytes);
+            // The first manager picks the port (maybe a free one); the others join it.
+            var port = i == 0 ? _options.Port : Port;
+            if (!_nets[i].Start(address, IPAddress.IPv6Any, port))
+            {
+                for (var k = 0; k < i; k++)
+                {
+                    _nets[k].Stop();
+                }
+                throw new InvalidOperationException($"Could not listen on {_options.ListenAddress}:{port} (manager {i + 1} of {_nets.Length}).");
+            }
+            var granted = SocketTuning.RaiseBuffers(_nets[i], _options.SocketBufferBytes, _logger);
+            if (i == 0 && granted >= 0 && granted < _options.SocketBufferBytes)
+            {
+                _logger.LogWarning("UDP receive buffer is {Granted} bytes, less than the {Asked} configured; raise net.core.rmem_max (see docs/room-server.md)", granted, _options.SocketBufferBytes);
+            }
         }
         _running = true;
         _coreThread.Start();
-        _logger.LogInformation("Room server listening on {Address}:{Port} (protocol {Protocol})", _options.ListenAddress, Port, ProtocolInfo.Version);
+        _logger.LogInformation("Room server listening on {Address}:{Port} with {Managers} network managers (protocol {Protocol})", _options.ListenAddress, Port, _nets.Length, ProtocolInfo.Version);
     }
 
     /// <summary>Runs <paramref name="query"/> on the core thread and returns its answer (for tests and diagnostics).</summary>
@@ -106,7 +134,7 @@ public sealed partial class RoomServerHost : IDisposable
         }
         // Rooms are reported lost first and given a moment to flush, because a disconnect drops queued packets.
         RunOnCore(() => _core.CloseAllRooms());
-        _net.TriggerUpdate();
+        FlushAll();
         Thread.Sleep(100);
         RunOnCore(() =>
         {
@@ -115,12 +143,15 @@ public sealed partial class RoomServerHost : IDisposable
                 peer.Disconnect([(byte)DropReason.ServerShutdown]);
             }
         });
-        _net.TriggerUpdate();
+        FlushAll();
         Thread.Sleep(50);
         _running = false;
         _signal.Set();
         _coreThread.Join(TimeSpan.FromSeconds(5));
-        _net.Stop();
+        foreach (var net in _nets)
+        {
+            net.Stop();
+        }
         Interlocked.CompareExchange(ref NetDebug.Logger, NetLibraryLog.Silent, _libraryLog);
         _core.WarningLog.Flush();
         var c = _core.Counters;
@@ -157,7 +188,7 @@ public sealed partial class RoomServerHost : IDisposable
     /// <summary>One packet, on the receive thread: the core handles it at once and the library is told to send.</summary>
     private void HandlePacket(int connection, ReadOnlySpan<byte> data, bool reliable)
     {
-        bool flush;
+        ulong flush;
         lock (_gate)
         {
             // Queued connections come first, so a client's Welcome always precedes the answer to its first packet.
@@ -178,13 +209,10 @@ public sealed partial class RoomServerHost : IDisposable
                 // A fault in one packet's handling must never stop the server for everybody else.
                 _logger.LogError(e, "Room core failed on a packet from connection {Connection}", connection);
             }
-            flush = _sentSinceFlush;
-            _sentSinceFlush = false;
+            flush = _unflushed;
+            _unflushed = 0;
         }
-        if (flush)
-        {
-            _net.TriggerUpdate();
-        }
+        Flush(flush);
     }
 
     private void CoreLoop()
@@ -192,7 +220,7 @@ public sealed partial class RoomServerHost : IDisposable
         var lastTick = 0L;
         while (_running)
         {
-            bool flush;
+            ulong flush;
             lock (_gate)
             {
                 DrainQueue();
@@ -202,17 +230,17 @@ public sealed partial class RoomServerHost : IDisposable
                     lastTick = now;
                     _core.Tick(now);
                 }
-                flush = _sentSinceFlush;
-                _sentSinceFlush = false;
+                flush = _unflushed;
+                _unflushed = 0;
             }
-            if (flush)
-            {
-                _net.TriggerUpdate();
-            }
-            Volatile.Write(ref _sleeping, 1);
+            Flush(flush);
+            var deferred = FlushDeferred();
+            // A full fence, so a pass deferred meanwhile is either seen below or signalled by its deferrer.
+            Interlocked.Exchange(ref _sleeping, 1);
             if (_queue.IsEmpty && _running)
             {
-                _signal.Wait(50);
+                // Deferred send passes are due within the coalescing window, so the loop comes back for them then.
+                _signal.Wait(deferred || Volatile.Read(ref _deferred) != 0 ? 1 : 50);
             }
             Volatile.Write(ref _sleeping, 0);
             _signal.Reset();

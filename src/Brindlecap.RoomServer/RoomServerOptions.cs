@@ -18,6 +18,24 @@ public sealed class RoomServerOptions
     /// <summary>Most simultaneous connections.</summary>
     public int MaxConnections { get; set; } = 20_000;
 
+    /// <summary>
+    /// Network managers sharing the port, each with its own socket, receive thread and logic thread (1..64); above 1 the
+    /// port is opened with SO_REUSEPORT, which spreads clients over the sockets on Linux.
+    /// </summary>
+    public int Managers { get; set; } = 1;
+
+    /// <summary>Milliseconds between two of a manager's passes over its peers (pings, resends, acknowledgements).</summary>
+    public int UpdateIntervalMs { get; set; } = 5;
+
+    /// <summary>Milliseconds between two pings the server sends a connection (clients ping the server on their own clock).</summary>
+    public int PingIntervalMs { get; set; } = 1000;
+
+    /// <summary>
+    /// Microseconds within which a manager's send pass is woken at most once (0: after every packet); each pass walks all
+    /// of the manager's peers, so a window trades that much added latency for fewer passes at high event rates.
+    /// </summary>
+    public int FlushCoalesceUs { get; set; }
+
     /// <summary>UDP socket buffer size asked of the kernel, in bytes.</summary>
     public int SocketBufferBytes { get; set; } = 8 * 1024 * 1024;
 
@@ -34,6 +52,10 @@ public sealed class RoomServerOptions
         Check(Port is >= 0 and <= 65535, "Port must be 0..65535.");
         Check(DisconnectTimeoutMs >= 500, "DisconnectTimeoutMs must be at least 500.");
         Check(MaxConnections > 0, "MaxConnections must be positive.");
+        Check(Managers is >= 1 and <= 64, "Managers must be 1..64.");
+        Check(UpdateIntervalMs is >= 1 and <= 100, "UpdateIntervalMs must be 1..100.");
+        Check(FlushCoalesceUs is >= 0 and <= 20_000, "FlushCoalesceUs must be 0..20000.");
+        Check(PingIntervalMs is >= 100 and <= 60_000, "PingIntervalMs must be 100..60000.");
         Check(Limits.MaxPayloadBytes is >= 64 and <= 60_000, "Limits.MaxPayloadBytes must be 64..60000.");
         Check(Limits.EventsPerSecond > 0 && Limits.EventBurst > 0, "Limits.EventsPerSecond and EventBurst must be positive.");
         Check(Limits.MaxRooms > 0, "Limits.MaxRooms must be positive.");

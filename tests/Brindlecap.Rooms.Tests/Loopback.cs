@@ -8,13 +8,15 @@ internal sealed class Loopback : IDisposable
 {
     private readonly List<Client> _clients = new();
 
-    public Loopback(RoomServerLimits? limits = null, int disconnectTimeoutMs = 2000)
+    public Loopback(RoomServerLimits? limits = null, int disconnectTimeoutMs = 2000, int managers = 1, int flushCoalesceUs = 0)
     {
         Host = new RoomServerHost(new RoomServerOptions
         {
             ListenAddress = "127.0.0.1",
             Port = 0,
             DisconnectTimeoutMs = disconnectTimeoutMs,
+            Managers = managers,
+            FlushCoalesceUs = flushCoalesceUs,
             Limits = limits ?? new RoomServerLimits(),
         });
         Host.Start();
