@@ -68,6 +68,11 @@ public sealed partial class PhotonManager
             case TableChangeKind.GameStarted:
                 handleGameStarted();
                 break;
+            // Named again by a new master or after a departure: only a seat the master plays has anything to do.
+            case TableChangeKind.TurnNamed when change.Other == 1:
+                if (IsMaster && isOfflinePlayer(change.Player) && _seatCardOut != change.Player)
+                    StartBotMove(change.Player);
+                break;
             case TableChangeKind.TurnNamed:
                 FollowTurnNamed(change.Player);
                 break;
@@ -92,9 +97,8 @@ public sealed partial class PhotonManager
             case TableChangeKind.Chat:
                 ChatMessage(change.Text!, change.Player);
                 break;
-            // Named already and still to move: the master plays the seat's card from here.
-            case TableChangeKind.SeatLeft when change.Other == 1 && IsMaster:
-                StartBotMove(change.Player);
+            case TableChangeKind.SeatLeft when change.Other == 1:
+                FollowPrivateLeaver(change.Player);
                 break;
         }
     }
@@ -124,6 +128,16 @@ public sealed partial class PhotonManager
         {
             StartBotMove(id);
         }
+    }
+
+    /// <summary>A private leaver's seat shows its marker and loses its card slot; the match goes on without it.</summary>
+    private void FollowPrivateLeaver(int id)
+    {
+        if (!IsGameStarted || !gamePlayerInfos.TryGetValue(id, out var info))
+            return;
+        PlaySound(AudioManager.PLAYER_LEFT);
+        info.disconnectUI?.SetActive(true);
+        info.playerCardLocation?.SetActive(false);
     }
 
     private void FollowBotSeated(int id, string name, int avatarId)

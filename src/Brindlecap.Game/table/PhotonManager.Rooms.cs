@@ -265,13 +265,14 @@ public sealed partial class PhotonManager
                 handlePlayerLeftDuringGame(player);
             return;
         }
+        // The table hears of it too: a master that had dealt already, unseen here, still counts the departure.
+        FollowOutcomes(Model.SeatLeft(player.ID, network.CurrentRoom?.MasterClientId ?? 0));
         PlaySound(AudioManager.PLAYER_LEFT);
         if (IsMaster && network.PlayerList.Count == 1 && offlinePlayers.Count > 0)
         {
             // Bots already sit here: the leaver's seat is kept and played as one of them.
             CancelInvoke(nameof(AddOfflinePlayers));
             offlinePlayers.Add(new NetPlayer(player.ID, player.NickName, isLocal: true));
-            Model.SeatLeft(player.ID, joinedPlayerId);
             AddOfflinePlayers();
             return;
         }
@@ -297,20 +298,32 @@ public sealed partial class PhotonManager
         }
     }
 
-    /// <summary>A seat whose player went away during the game carries on as a bot that the master plays.</summary>
+    /// <summary>
+    /// A public seat whose player went away carries on as a bot that the master plays; a private leaver is ranked
+    /// from the bottom and taken out of play once the master's seat list arrives. A departing master's events are
+    /// all in ahead of its departure, so the new master decides from here on what it left undone.
+    /// </summary>
     private void handlePlayerLeftDuringGame(NetPlayer player)
     {
-        if (!gamePlayers.Contains(player.ID) || isOfflinePlayer(player.ID))
-            return;
-        offlinePlayers.Add(new NetPlayer(player.ID, getPlayerName(player.ID), isLocal: true));
-        _log.LogInformation("Player {Id} left; the seat is played as a bot", player.ID);
+        if (!isPrivateMatch() && gamePlayers.Contains(player.ID) && !isOfflinePlayer(player.ID))
+        {
+            offlinePlayers.Add(new NetPlayer(player.ID, getPlayerName(player.ID), isLocal: true));
+            _log.LogInformation("Player {Id} left; the seat is played as a bot", player.ID);
+        }
+        else if (isPrivateMatch())
+        {
+            _log.LogInformation("Player {Id} left the private table", player.ID);
+        }
         FollowOutcomes(Model.SeatLeft(player.ID, network.CurrentRoom?.MasterClientId ?? 0));
+        isNewMaster = false;
     }
 
     private void OnMasterClientSwitched(NetPlayer newMaster)
     {
-        if (newMaster.ID == joinedPlayerId)
-            isNewMaster = true;
+        if (newMaster.ID != joinedPlayerId)
+            return;
+        isNewMaster = true;
+        _log.LogInformation("This device is the master now");
     }
 
     private void OnDisconnected(DisconnectCause cause)
