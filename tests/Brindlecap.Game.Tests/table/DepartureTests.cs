@@ -82,4 +82,31 @@ public sealed class DepartureTests
         Assert.Contains(next.Log.Entries, e => e.Code == PhotonManager.PUSHED_CARD && e.Sender == next.Table.joinedPlayerId && e.Content.EndsWith($",{id}]"));
         Assert.Equal([1, 2, 3, 4], next.Table.gamePlayerInfos.Values.Select(i => i.rank).Order());
     }
+
+    [Fact]
+    public void At_a_private_table_leavers_are_marked_and_ranked_from_the_bottom_and_the_master_left_alone_wins()
+    {
+        using var server = new TableServer();
+        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 31, startWhenPlayers: 3);
+        server.RunUntil(() => creator.Network.InRoom, "the private room");
+        var code = creator.Table!.roomId.ToString();
+        var first = server.Add("friend1", GameMode.JOIN_ROOM, code, seed: 32);
+        var second = server.Add("friend2", GameMode.JOIN_ROOM, code, seed: 33);
+        server.RunUntil(() => server.Devices.All(d => d.Table!.isCardDistributed && d.Table.IsGameStarted), "the deal");
+        var (firstId, secondId) = (first.Table!.joinedPlayerId, second.Table!.joinedPlayerId);
+
+        server.Leave(first);
+        server.RunUntil(() => !creator.Table.gamePlayers.Contains(firstId) && !second.Table.gamePlayers.Contains(firstId), "the first leaver out of play");
+        Assert.True(creator.Table.gamePlayerInfos[firstId].disconnectUI!.activeSelf);
+        Assert.Equal(3, creator.Table.RankOf(firstId));
+        Assert.Equal(creator.Table.Model.Digest, second.Table.Model.Digest);
+
+        server.Leave(second, drop: true);
+        server.RunUntil(() => creator.Finished, "the results view", 30);
+        Assert.Equal(1, creator.Table.RankOf(creator.Table.joinedPlayerId));
+        Assert.Equal(2, creator.Table.RankOf(secondId));
+        Assert.Equal(10000, creator.Coins);
+        Assert.Empty(creator.World.Errors);
+        Assert.DoesNotContain(creator.Log.Entries, e => e.Dropped != null);
+    }
 }
