@@ -54,6 +54,7 @@ public sealed class MultiplayerPanels
         pm.menuQuitLabel = _labels["menuQuit"];
         pm.roomJoinFailedPanel = _nodes["roomJoinFailedPanel"];
         pm.noInternetPanel = _nodes["noInternetPanel"];
+        pm.gameEndedPanel = _nodes["gameEndedPanel"];
         pm.winView = _nodes["winView"];
         pm.winParticle = _nodes["winParticle"];
         pm.continuePanel = _nodes["continuePanel"];
@@ -164,6 +165,7 @@ public sealed class MultiplayerPanels
         UiKit.Button(noNetBox, "Offline", T.PlayPractice, Bottom, new Vector2(190, 100), new Vector2(320, 120), UiKit.ButtonBlue,
             () => call(p => p.NoInternetOfflineClicked()), 44);
         _nodes["noInternetPanel"] = noNet;
+        _nodes["gameEndedPanel"] = UiKit.Hint(canvas, "gameEndedPanel", T.GameEnded, T.Home, () => call(p => p.NoInternetOkClicked()));
     }
 
     private void BuildResults(Node canvas, Action<Action<PhotonManager>> call)

@@ -58,9 +58,11 @@ public static class MultiplayerScene
                 a(pm);
         }
         var panels = MultiplayerPanels.Build(canvas, Call);
+        var background = node.AddComponent<device.BackgroundChecker>();
         pm = node.AddComponent<PhotonManager>(p =>
         {
             p.services = services;
+            p.backgroundChecker = background;
             p.gameCards = cards;
             p.spadeContainer = columns[0];
             p.heartContainer = columns[1];

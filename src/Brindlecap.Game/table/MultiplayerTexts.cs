@@ -56,6 +56,7 @@ public static class MultiplayerTexts
     public const string Home = "HOME";
     public const string Draw = "Draw!";
     public const string GameEnded = "The game ended while you were away.";
+    public const string Reconnecting = "Reconnecting. Please wait...";
     public const string YouLabel = "You";
     public const string LeftMarker = "LEFT";
 
@@ -65,5 +66,7 @@ public static class MultiplayerTexts
     public const string NotEnoughPlayers = "Not enough players";
     public const string DoingAutoMove = "\nDoing Auto move";
     public const string Rejoining = "Rejoining";
+    public const string JoinedAfterDisconnect = "Joined room after disconnecting from server";
+    public const string AddedOfflinePlayer = "Added offline player ";
     public const string ProfilePicError = "ProfiilePicCallBack Error";
 }

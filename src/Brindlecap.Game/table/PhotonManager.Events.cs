@@ -23,7 +23,7 @@ public sealed partial class PhotonManager
             return;
         if (code == OFFLINE_EVENT)
             _log.LogInformation("Offline event from {Sender}", senderId);
-        FollowOutcomes(Model.Receive(code, content, senderId, network.CurrentRoom?.MasterClientId ?? 0));
+        FollowOutcomes(Model.Receive(code, content, TableSender(senderId), MasterId));
     }
 
     private void FollowOutcomes(IReadOnlyList<TableOutcome> outcomes)

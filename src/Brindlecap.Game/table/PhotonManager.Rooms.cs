@@ -170,6 +170,11 @@ public sealed partial class PhotonManager
     private void OnJoinedRoom()
     {
         ForgetEntryFailures();
+        if (isPlayerDisconnectedFromServer)
+        {
+            RejoinedAfterDisconnect();
+            return;
+        }
         joinedPlayerId = network.LocalPlayer.ID;
         foreach (var p in network.PlayerList)
         {
@@ -266,7 +271,7 @@ public sealed partial class PhotonManager
             return;
         }
         // The table hears of it too: a master that had dealt already, unseen here, still counts the departure.
-        FollowOutcomes(Model.SeatLeft(player.ID, network.CurrentRoom?.MasterClientId ?? 0));
+        FollowOutcomes(Model.SeatLeft(player.ID, MasterId));
         PlaySound(AudioManager.PLAYER_LEFT);
         if (IsMaster && network.PlayerList.Count == 1 && offlinePlayers.Count > 0)
         {
@@ -314,7 +319,7 @@ public sealed partial class PhotonManager
         {
             _log.LogInformation("Player {Id} left the private table", player.ID);
         }
-        FollowOutcomes(Model.SeatLeft(player.ID, network.CurrentRoom?.MasterClientId ?? 0));
+        FollowOutcomes(Model.SeatLeft(player.ID, MasterId));
         isNewMaster = false;
     }
 
@@ -324,37 +329,6 @@ public sealed partial class PhotonManager
             return;
         isNewMaster = true;
         _log.LogInformation("This device is the master now");
-    }
-
-    private void OnDisconnected(DisconnectCause cause)
-    {
-        if (leaveRoom)
-            return;
-        _log.LogWarning("Disconnected from the room server: {Cause}", cause);
-        StopSound(AudioManager.PLAY_TICK);
-        DisableBots();
-        ShowNoConnection();
-    }
-
-    private void ShowNoConnection()
-    {
-        noInternetPanel.SetActive(true);
-        waitingAnimator.SetBool("stay", false);
-    }
-
-    public void NoInternetOkClicked()
-    {
-        if (IsGameOver && IsUserFinished)
-            LevelManager.getInstance()?.showRateUs();
-        World.Scenes.LoadScene(MenuScene.Name);
-        AdManager.getInstance()?.ShowInterstitial();
-    }
-
-    public void NoInternetOfflineClicked()
-    {
-        if (LevelManager.getInstance() is { } settings)
-            settings.gameMode = GameMode.OFFLINE_MODE;
-        World.Scenes.LoadScene(practice.OfflineScene.Name);
     }
 
     private void CloseRoom()

@@ -89,6 +89,9 @@ public sealed class TableModel
     /// </summary>
     public IReadOnlyList<TableOutcome> SeatLeft(int id, int master) => Receive(LEFT_ROOM, null, id, master);
 
+    /// <summary>This device became master on its own (back in a room of its own after a lost connection): the decision due, or the player to move named again.</summary>
+    public IReadOnlyList<TableRaise> TakeOver() => AfterDeparture();
+
     /// <summary>Events waiting here for ones they follow from.</summary>
     public int WaitingCount => _waiting.Values.Sum(q => q.Count);
 
