@@ -223,6 +223,12 @@ public sealed partial class PhotonManager
     private void OnPlayerEnteredRoom(NetPlayer newPlayer)
     {
         playersNames.TryAdd(newPlayer.ID, newPlayer.NickName);
+        // A match under way deals nobody in: the seat list is the master's word, not each device's.
+        if (IsGameStarted && !IsGameOver)
+        {
+            _log.LogInformation("Player {Id} entered during the match; not seated", newPlayer.ID);
+            return;
+        }
         if (IsMaster && onlinePlayersNotFoundCalled)
         {
             network.SetRoomVisible(true);
