@@ -81,7 +81,7 @@ public sealed class MultiplayerPanels
             UiKit.ButtonGreen, () => call(p => p.PushCard()), 62).node;
         _nodes["pushButton"].SetActive(false);
         _nodes["chatButton"] = UiKit.Button(canvas, "chatButton", "...", new Vector2(1f, 0f), new Vector2(-90, 95), new Vector2(110, 110),
-            UiKit.ButtonBlue, () => { }, 56).node;
+            UiKit.ButtonBlue, () => call(p => p.OnClickSendMessage()), 56).node;
         _nodes["chatButton"].SetActive(false);
         _labels["timer"] = UiKit.Label(canvas, "timer", "", 24, new Vector2(0f, 1f), new Vector2(150, -150), new Vector2(280, 70),
             TextAnchor.UpperLeft, new Color(255, 255, 255, 90));

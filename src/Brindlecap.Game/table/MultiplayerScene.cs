@@ -58,6 +58,7 @@ public static class MultiplayerScene
                 a(pm);
         }
         var panels = MultiplayerPanels.Build(canvas, Call);
+        var chat = TableChatPanels.Build(canvas, Call);
         var background = node.AddComponent<device.BackgroundChecker>();
         pm = node.AddComponent<PhotonManager>(p =>
         {
@@ -86,6 +87,7 @@ public static class MultiplayerScene
             p.localMedal = views[0].medalUI;
             p.glow = glow;
             panels.Wire(p);
+            chat.Wire(p);
         });
         return pm;
     }

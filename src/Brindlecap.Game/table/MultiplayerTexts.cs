@@ -57,6 +57,18 @@ public static class MultiplayerTexts
     public const string Draw = "Draw!";
     public const string GameEnded = "The game ended while you were away.";
     public const string Reconnecting = "Reconnecting. Please wait...";
+
+    // Chat.
+    public static readonly string[] QuickMessages =
+    [
+        "Hello!", "Good luck!", "Nice move!", "Well played!", "Oops!", "Hurry up, please!", "So close!", "Good game!",
+    ];
+
+    public const string Send = "SEND";
+    public const string Mute = "MUTE";
+    public const string Unmute = "UNMUTE";
+
+    public static string MuteDetail(string action, string name) => $"You can {action}\n<color=#FFD839FF>{name}</color>\nfrom messaging";
     public const string YouLabel = "You";
     public const string LeftMarker = "LEFT";
 

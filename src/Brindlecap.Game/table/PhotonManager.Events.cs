@@ -150,15 +150,4 @@ public sealed partial class PhotonManager
         if (IsMaster && gamePlayers.Count >= maxPlayers)
             startGame();
     }
-
-    /// <summary>A chat message at the sender's seat; the chat itself comes later, the bubble is here already.</summary>
-    private void ChatMessage(string message, int senderId)
-    {
-        if (muteStates.ContainsKey(senderId) || !gamePlayerInfos.TryGetValue(senderId, out var info))
-            return;
-        if (info.chatMessageUI.GetComponentInChildren<Engine.Ui.Label>() is { } label)
-            label.text = message;
-        info.chatMessageUI.GetComponent<Engine.Scene.Animator>()?.SetTrigger("chat");
-        PlaySound(AudioManager.PLAY_CHAT);
-    }
 }
