@@ -39,4 +39,21 @@ public sealed class LostConnectionTests
             Assert.Equal(Enumerable.Range(1, 4), d.Table!.gamePlayerInfos.Values.Select(i => i.rank).Order());
         }
     }
+
+    [Fact]
+    public void Back_from_too_long_in_the_background_a_started_game_shows_the_game_ended_panel_and_does_not_reconnect()
+    {
+        using var server = new TableServer();
+        var solo = server.Add("solo", seed: 310, lonelyWait: 1);
+        server.RunUntil(() => solo.Table!.IsGameStarted, "the game with bots", 60);
+        // Gone to the background well over the allowed minutes ago, as far as the checker knows.
+        solo.Table!.backgroundChecker!.backgroundTIme = -10_000;
+
+        server.Leave(solo, drop: true);
+        server.RunUntil(() => solo.Table.gameEndedPanel!.activeSelf, "the game-ended panel");
+        TableDevices.RunUntil(server.Devices, () => false, TimeSpan.FromSeconds(1));
+        Assert.False(solo.Table.isPlayerDisconnectedFromServer);
+        Assert.False(solo.Network.IsConnected);
+        Assert.False(solo.Table.noInternetPanel.activeSelf);
+    }
 }
