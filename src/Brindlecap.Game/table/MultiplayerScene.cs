@@ -59,6 +59,7 @@ public static class MultiplayerScene
         }
         var panels = MultiplayerPanels.Build(canvas, Call);
         var chat = TableChatPanels.Build(canvas, Call);
+        TableChatPanels.ListenToBubbles(views, Call);
         var background = node.AddComponent<device.BackgroundChecker>();
         pm = node.AddComponent<PhotonManager>(p =>
         {

@@ -51,6 +51,16 @@ public sealed class TableChatPanels
         return p;
     }
 
+    /// <summary>A tap on another seat's speech bubble opens the mute panel for that seat; nobody mutes themselves.</summary>
+    public static void ListenToBubbles(GamePlayerView[] views, Action<Action<PhotonManager>> call)
+    {
+        foreach (var view in views.Skip(1))
+        {
+            var bubble = view.chatMessageUI;
+            bubble.AddComponent<Button>(b => b.AddListener(() => call(pm => pm.OnShowMutePanel(bubble))));
+        }
+    }
+
     public void Wire(PhotonManager pm)
     {
         pm.chatMessagePanel = _chat;
