@@ -222,6 +222,11 @@ public sealed partial class RoomNetwork
 
     private void HandleDisconnected(DisconnectCause cause)
     {
+        // A dropped transport may still report its own end after the drop was told: the game hears of it once.
+        if (_net is null)
+        {
+            return;
+        }
         var wasInRoom = InRoom;
         LeaveLocally();
         IsConnected = false;

@@ -189,6 +189,21 @@ public sealed partial class RoomNetwork : IDisposable
 
     internal void Detach(TurnTimer timer) => _timers.Remove(timer);
 
+    /// <summary>
+    /// Loses the network under a running game: the transport stops without a goodbye, so the server lets the player
+    /// go only when its timeout runs out, and <see cref="Disconnected"/> follows here with <see cref="DisconnectCause.Timeout"/>.
+    /// </summary>
+    public void DropConnection()
+    {
+        if (_net is null)
+        {
+            return;
+        }
+        _logger.LogWarning("Dropping the connection to the room server without a goodbye");
+        StopWithoutGoodbye();
+        _incoming.Enqueue(new Incoming(null, DisconnectCause.Timeout));
+    }
+
     /// <summary>Goes silent as a killed process would: no disconnect message, no more packets.</summary>
     internal void StopWithoutGoodbye()
     {

@@ -72,13 +72,15 @@ public static class TableAutoplay
                     Console.Error.WriteLine($"Private table code: {room.Name}");
                 }
             }
-            return device.Finished || device.Table?.roomFailed == true || device.Table?.noInternetPanel.activeSelf == true;
+            return device.Finished || device.Table?.roomFailed == true || Lost();
         }
+        // Headless, a reconnect that failed ends the run as a lost connection: nobody is there to read the message.
+        bool Lost() => device.Table?.noInternetPanel.activeSelf == true || device.Table?.ReconnectFailed == true;
         while (games < options.Games && limit.Elapsed < TimeSpan.FromMinutes(options.MinutesLimit))
         {
             if (!TableDevices.RunUntil([device], Done, TimeSpan.FromMinutes(options.MinutesLimit) - limit.Elapsed))
                 break;
-            if (device.Table?.noInternetPanel.activeSelf == true)
+            if (Lost())
             {
                 writer.Flush();
                 Console.Error.WriteLine(seated

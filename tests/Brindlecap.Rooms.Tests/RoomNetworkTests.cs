@@ -151,6 +151,28 @@ public class RoomNetworkTests
     }
 
     [Fact]
+    public void ADroppedConnectionIsToldHereOnceAndTheOthersSeeTheDepartureAfterTheTimeout()
+    {
+        using var lo = new Loopback(disconnectTimeoutMs: 1500);
+        var a = lo.NewClient();
+        var b = lo.NewClient();
+        a.Net.CreateRoom("t");
+        lo.PumpUntil(() => a.Net.InRoom, "created");
+        b.Net.JoinRoom("t");
+        lo.PumpUntil(() => a.Net.PlayerList.Count == 2, "joined");
+
+        b.Net.DropConnection();
+        lo.PumpUntil(() => b.Disconnects.Count == 1, "the drop told to its own client");
+        Assert.Equal(DisconnectCause.Timeout, b.Disconnects.Single());
+        Assert.False(b.Net.InRoom);
+        lo.PumpUntil(() => a.Log.Contains("left 2"), "departure", seconds: 6);
+        lo.PumpFor(0.5);
+        Assert.Single(b.Disconnects);
+        // The same client connects again once the drop is told.
+        Assert.True(b.Net.Connect("v1"));
+    }
+
+    [Fact]
     public void MinimisedPastTheBackgroundTimeoutDisconnectsButShortPausesDoNot()
     {
         using var lo = new Loopback();

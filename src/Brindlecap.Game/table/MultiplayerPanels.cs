@@ -54,6 +54,7 @@ public sealed class MultiplayerPanels
         pm.menuQuitLabel = _labels["menuQuit"];
         pm.roomJoinFailedPanel = _nodes["roomJoinFailedPanel"];
         pm.noInternetPanel = _nodes["noInternetPanel"];
+        pm.gameEndedPanel = _nodes["gameEndedPanel"];
         pm.winView = _nodes["winView"];
         pm.winParticle = _nodes["winParticle"];
         pm.continuePanel = _nodes["continuePanel"];
@@ -94,7 +95,7 @@ public sealed class MultiplayerPanels
             UiKit.ButtonGreen, () => call(p => p.PushCard()), 62).node;
         _nodes["pushButton"].SetActive(false);
         _nodes["chatButton"] = UiKit.Button(canvas, "chatButton", "...", new Vector2(1f, 0f), new Vector2(-90, 95), new Vector2(110, 110),
-            UiKit.ButtonBlue, () => { }, 56).node;
+            UiKit.ButtonBlue, () => call(p => p.OnClickSendMessage()), 56).node;
         _nodes["chatButton"].SetActive(false);
         _labels["timer"] = UiKit.Label(canvas, "timer", "", 24, new Vector2(0f, 1f), new Vector2(150, -150), new Vector2(280, 70),
             TextAnchor.UpperLeft, new Color(255, 255, 255, 90));
@@ -184,6 +185,7 @@ public sealed class MultiplayerPanels
         UiKit.Button(noNetBox, "Offline", T.PlayPractice, Bottom, new Vector2(190, 100), new Vector2(320, 120), UiKit.ButtonBlue,
             () => call(p => p.NoInternetOfflineClicked()), 44);
         _nodes["noInternetPanel"] = noNet;
+        _nodes["gameEndedPanel"] = UiKit.Hint(canvas, "gameEndedPanel", T.GameEnded, T.Home, () => call(p => p.NoInternetOkClicked()));
     }
 
     private void BuildResults(Node canvas, Action<Action<PhotonManager>> call)

@@ -59,9 +59,13 @@ public static class MultiplayerScene
                 a(pm);
         }
         var panels = MultiplayerPanels.Build(canvas, Call);
+        var chat = TableChatPanels.Build(canvas, Call);
+        TableChatPanels.ListenToBubbles(views, Call);
+        var background = node.AddComponent<device.BackgroundChecker>();
         pm = node.AddComponent<PhotonManager>(p =>
         {
             p.services = services;
+            p.backgroundChecker = background;
             p.gameCards = cards;
             p.spadeContainer = columns[0];
             p.heartContainer = columns[1];
@@ -85,6 +89,7 @@ public static class MultiplayerScene
             p.localMedal = views[0].medalUI;
             p.glow = glow;
             panels.Wire(p);
+            chat.Wire(p);
         });
         return pm;
     }

@@ -56,6 +56,19 @@ public static class MultiplayerTexts
     public const string Home = "HOME";
     public const string Draw = "Draw!";
     public const string GameEnded = "The game ended while you were away.";
+    public const string Reconnecting = "Reconnecting. Please wait...";
+
+    // Chat.
+    public static readonly string[] QuickMessages =
+    [
+        "Hello!", "Good luck!", "Nice move!", "Well played!", "Oops!", "Hurry up, please!", "So close!", "Good game!",
+    ];
+
+    public const string Send = "SEND";
+    public const string Mute = "MUTE";
+    public const string Unmute = "UNMUTE";
+
+    public static string MuteDetail(string action, string name) => $"You can {action}\n<color=#FFD839FF>{name}</color>\nfrom messaging";
     public const string YouLabel = "You";
 
     /// <summary>The local player's line of the results, e.g. "You finished 4th of 5: -500 coins, +10 XP".</summary>
@@ -82,5 +95,7 @@ public static class MultiplayerTexts
     public const string NotEnoughPlayers = "Not enough players";
     public const string DoingAutoMove = "\nDoing Auto move";
     public const string Rejoining = "Rejoining";
+    public const string JoinedAfterDisconnect = "Joined room after disconnecting from server";
+    public const string AddedOfflinePlayer = "Added offline player ";
     public const string ProfilePicError = "ProfiilePicCallBack Error";
 }

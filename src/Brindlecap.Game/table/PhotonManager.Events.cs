@@ -23,7 +23,7 @@ public sealed partial class PhotonManager
             return;
         if (code == OFFLINE_EVENT)
             _log.LogInformation("Offline event from {Sender}", senderId);
-        FollowOutcomes(Model.Receive(code, content, senderId, network.CurrentRoom?.MasterClientId ?? 0));
+        FollowOutcomes(Model.Receive(code, content, TableSender(senderId), MasterId));
     }
 
     private void FollowOutcomes(IReadOnlyList<TableOutcome> outcomes)
@@ -68,6 +68,11 @@ public sealed partial class PhotonManager
             case TableChangeKind.GameStarted:
                 handleGameStarted();
                 break;
+            // Named again by a new master or after a departure: only a seat the master plays has anything to do.
+            case TableChangeKind.TurnNamed when change.Other == 1:
+                if (IsMaster && isOfflinePlayer(change.Player) && _seatCardOut != change.Player)
+                    StartBotMove(change.Player);
+                break;
             case TableChangeKind.TurnNamed:
                 FollowTurnNamed(change.Player);
                 break;
@@ -92,9 +97,8 @@ public sealed partial class PhotonManager
             case TableChangeKind.Chat:
                 ChatMessage(change.Text!, change.Player);
                 break;
-            // Named already and still to move: the master plays the seat's card from here.
-            case TableChangeKind.SeatLeft when change.Other == 1 && IsMaster:
-                StartBotMove(change.Player);
+            case TableChangeKind.SeatLeft when change.Other == 1:
+                FollowPrivateLeaver(change.Player);
                 break;
         }
     }
@@ -125,6 +129,16 @@ public sealed partial class PhotonManager
         }
     }
 
+    /// <summary>A private leaver's seat shows its marker and loses its card slot; the match goes on without it.</summary>
+    private void FollowPrivateLeaver(int id)
+    {
+        if (!IsGameStarted || !gamePlayerInfos.TryGetValue(id, out var info))
+            return;
+        PlaySound(AudioManager.PLAYER_LEFT);
+        info.disconnectUI?.SetActive(true);
+        info.playerCardLocation?.SetActive(false);
+    }
+
     private void FollowBotSeated(int id, string name, int avatarId)
     {
         isBotsAdded = true;
@@ -134,16 +148,5 @@ public sealed partial class PhotonManager
         SetBotNameAndAvatars(handle, avatarId);
         if (IsMaster && gamePlayers.Count >= maxPlayers)
             startGame();
-    }
-
-    /// <summary>A chat message at the sender's seat; the chat itself comes later, the bubble is here already.</summary>
-    private void ChatMessage(string message, int senderId)
-    {
-        if (muteStates.ContainsKey(senderId) || !gamePlayerInfos.TryGetValue(senderId, out var info))
-            return;
-        if (info.chatMessageUI.GetComponentInChildren<Engine.Ui.Label>() is { } label)
-            label.text = message;
-        info.chatMessageUI.GetComponent<Engine.Scene.Animator>()?.SetTrigger("chat");
-        PlaySound(AudioManager.PLAY_CHAT);
     }
 }

@@ -88,7 +88,8 @@ public sealed partial class PhotonManager
         var (last, finisher) = (over.Player, over.Other);
         var nobodyBefore = over.Text == "first";
         var byBot = isOfflinePlayer(finisher);
-        setPlayerRank(last);
+        if (last != NO_PLAYER)
+            setPlayerRank(last);
         if (finisher == joinedPlayerId)
             givePlayerXp(Xp(Settlement.FinishXp(2, maxPlayers, nobodyBefore)));
         if (last == joinedPlayerId)

@@ -170,6 +170,11 @@ public sealed partial class PhotonManager
     private void OnJoinedRoom()
     {
         ForgetEntryFailures();
+        if (isPlayerDisconnectedFromServer)
+        {
+            RejoinedAfterDisconnect();
+            return;
+        }
         joinedPlayerId = network.LocalPlayer.ID;
         foreach (var p in network.PlayerList)
         {
@@ -218,6 +223,12 @@ public sealed partial class PhotonManager
     private void OnPlayerEnteredRoom(NetPlayer newPlayer)
     {
         playersNames.TryAdd(newPlayer.ID, newPlayer.NickName);
+        // A match under way deals nobody in: the seat list is the master's word, not each device's.
+        if (IsGameStarted && !IsGameOver)
+        {
+            _log.LogInformation("Player {Id} entered during the match; not seated", newPlayer.ID);
+            return;
+        }
         if (IsMaster && onlinePlayersNotFoundCalled)
         {
             network.SetRoomVisible(true);
@@ -265,13 +276,14 @@ public sealed partial class PhotonManager
                 handlePlayerLeftDuringGame(player);
             return;
         }
+        // The table hears of it too: a master that had dealt already, unseen here, still counts the departure.
+        FollowOutcomes(Model.SeatLeft(player.ID, MasterId));
         PlaySound(AudioManager.PLAYER_LEFT);
         if (IsMaster && network.PlayerList.Count == 1 && offlinePlayers.Count > 0)
         {
             // Bots already sit here: the leaver's seat is kept and played as one of them.
             CancelInvoke(nameof(AddOfflinePlayers));
             offlinePlayers.Add(new NetPlayer(player.ID, player.NickName, isLocal: true));
-            Model.SeatLeft(player.ID, joinedPlayerId);
             AddOfflinePlayers();
             return;
         }
@@ -297,51 +309,32 @@ public sealed partial class PhotonManager
         }
     }
 
-    /// <summary>A seat whose player went away during the game carries on as a bot that the master plays.</summary>
+    /// <summary>
+    /// A public seat whose player went away carries on as a bot that the master plays; a private leaver is ranked
+    /// from the bottom and taken out of play once the master's seat list arrives. A departing master's events are
+    /// all in ahead of its departure, so the new master decides from here on what it left undone.
+    /// </summary>
     private void handlePlayerLeftDuringGame(NetPlayer player)
     {
-        if (!gamePlayers.Contains(player.ID) || isOfflinePlayer(player.ID))
-            return;
-        offlinePlayers.Add(new NetPlayer(player.ID, getPlayerName(player.ID), isLocal: true));
-        _log.LogInformation("Player {Id} left; the seat is played as a bot", player.ID);
-        FollowOutcomes(Model.SeatLeft(player.ID, network.CurrentRoom?.MasterClientId ?? 0));
+        if (!isPrivateMatch() && gamePlayers.Contains(player.ID) && !isOfflinePlayer(player.ID))
+        {
+            offlinePlayers.Add(new NetPlayer(player.ID, getPlayerName(player.ID), isLocal: true));
+            _log.LogInformation("Player {Id} left; the seat is played as a bot", player.ID);
+        }
+        else if (isPrivateMatch())
+        {
+            _log.LogInformation("Player {Id} left the private table", player.ID);
+        }
+        FollowOutcomes(Model.SeatLeft(player.ID, MasterId));
+        isNewMaster = false;
     }
 
     private void OnMasterClientSwitched(NetPlayer newMaster)
     {
-        if (newMaster.ID == joinedPlayerId)
-            isNewMaster = true;
-    }
-
-    private void OnDisconnected(DisconnectCause cause)
-    {
-        if (leaveRoom)
+        if (newMaster.ID != joinedPlayerId)
             return;
-        _log.LogWarning("Disconnected from the room server: {Cause}", cause);
-        StopSound(AudioManager.PLAY_TICK);
-        DisableBots();
-        ShowNoConnection();
-    }
-
-    private void ShowNoConnection()
-    {
-        noInternetPanel.SetActive(true);
-        waitingAnimator.SetBool("stay", false);
-    }
-
-    public void NoInternetOkClicked()
-    {
-        if (IsGameOver && IsUserFinished)
-            LevelManager.getInstance()?.showRateUs();
-        World.Scenes.LoadScene(MenuScene.Name);
-        AdManager.getInstance()?.ShowInterstitial();
-    }
-
-    public void NoInternetOfflineClicked()
-    {
-        if (LevelManager.getInstance() is { } settings)
-            settings.gameMode = GameMode.OFFLINE_MODE;
-        World.Scenes.LoadScene(practice.OfflineScene.Name);
+        isNewMaster = true;
+        _log.LogInformation("This device is the master now");
     }
 
     private void CloseRoom()

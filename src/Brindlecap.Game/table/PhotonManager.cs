@@ -75,7 +75,7 @@ public sealed partial class PhotonManager : Component
     // Per-player bookkeeping.
     public Dictionary<int, string> playersNames = [];
     public List<NetPlayer> offlinePlayers = [];
-    public List<int> leftPlayers = [];
+    public List<int> leftPlayers => Model.State.leftPlayers;
     public Dictionary<int, bool> muteStates = [];
     public Dictionary<int, Dictionary<Suit, bool>> playerMemory => Model.State.playerMemory;
     public Dictionary<int, GamePlayerInfo> gamePlayerInfos = [];
@@ -114,6 +114,7 @@ public sealed partial class PhotonManager : Component
         offlinePlayers = [];
         playerCards = [];
         Model.MaxPlayers = maxPlayers;
+        Model.Private = isPrivateMatch();
         Model.State.lostPlayerIndex = maxPlayers;
         Model.Waiting += (code, sender, reason) => _log.LogInformation("Event {Code} from {Sender} waits: {Reason}", code, sender, reason);
         if (Mode == GameMode.MULTIPLAYER)

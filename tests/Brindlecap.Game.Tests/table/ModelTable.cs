@@ -11,10 +11,10 @@ internal sealed class ModelTable
 {
     public const int Master = 1;
 
-    public ModelTable(int people, int[] seats, int[][] hands)
+    public ModelTable(int people, int[] seats, int[][] hands, bool isPrivate = false)
     {
         for (var id = 1; id <= people; id++)
-            Devices[id] = new TableModel { LocalId = id, MaxPlayers = seats.Length };
+            Devices[id] = new TableModel { LocalId = id, MaxPlayers = seats.Length, Private = isPrivate };
         foreach (var d in Devices.Values)
             d.State.gamePlayers.AddRange(seats.Where(s => s > 0));
         foreach (var bot in seats.Where(s => s < 0))
@@ -62,6 +62,27 @@ internal sealed class ModelTable
         foreach (var r in raises)
             All(r.Code, r.Content);
         return raises;
+    }
+
+    /// <summary>A person leaves: the others hear of it, and what the master sends in answer reaches them all, in turn.</summary>
+    public List<TableRaise> Leave(int id)
+    {
+        Devices.Remove(id);
+        var sent = new List<TableRaise>();
+        var queue = new Queue<TableRaise>();
+        foreach (var (device, model) in Devices)
+            foreach (var outcome in model.SeatLeft(id, Master))
+                if (device == Master)
+                    outcome.Raises.ToList().ForEach(queue.Enqueue);
+        while (queue.TryDequeue(out var raise))
+        {
+            sent.Add(raise);
+            foreach (var device in Devices.Keys)
+                foreach (var outcome in To(device, raise.Code, raise.Content))
+                    if (device == Master)
+                        outcome.Raises.ToList().ForEach(queue.Enqueue);
+        }
+        return sent;
     }
 
     public string[] Digests => Devices.Values.Select(d => d.Digest).Distinct().ToArray();

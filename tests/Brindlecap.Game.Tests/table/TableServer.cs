@@ -54,6 +54,18 @@ internal sealed class TableServer : IDisposable
         }
     }
 
+    /// <summary>The device's player goes: its process ends, or (<paramref name="drop"/>) its network alone, the process running on.</summary>
+    public void Leave(TableDevice device, bool drop = false)
+    {
+        if (drop)
+        {
+            device.Network.DropConnection();
+            return;
+        }
+        _devices.Remove(device);
+        device.Dispose();
+    }
+
     public void Dispose()
     {
         foreach (var d in _devices)

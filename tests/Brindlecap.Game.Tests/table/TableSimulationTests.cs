@@ -19,7 +19,16 @@ public sealed class TableSimulationTests(ITestOutputHelper output)
         Parallel.For(0, seeds, seed =>
         {
             var outcome = TableSimulation.Run(seed, Model);
-            tables.AddOrUpdate($"{outcome.Table.Seats} seats {(outcome.Table.Private ? "private" : "public")}", 1, (_, n) => n + 1);
+            var t = outcome.Table;
+            tables.AddOrUpdate($"{t.Seats} seats {(t.Private ? "private" : "public")}", 1, (_, n) => n + 1);
+            if (t.Leavers.Count > 0)
+                tables.AddOrUpdate($"with departures, {(t.Private ? "private" : "public")}", 1, (_, n) => n + 1);
+            if (t.Leavers.Any(l => l.Id == 1))
+                tables.AddOrUpdate("the first master leaves", 1, (_, n) => n + 1);
+            if (t.Leavers.Count(l => l.Id <= 2) == 2)
+                tables.AddOrUpdate("two masters leave in turn", 1, (_, n) => n + 1);
+            if (t.Leavers.Any(l => l.AfterStep == 0))
+                tables.AddOrUpdate("someone leaves before the deal reaches everyone", 1, (_, n) => n + 1);
             if (outcome.Faults.Count > 0)
                 faults.Add(outcome);
         });

@@ -8,10 +8,13 @@ public static class MasterDecisions
 {
     public static IReadOnlyList<TableRaise> Decide(TableState s)
     {
-        if (!s.IsGameStarted || s.IsGameOver || s.gamePlayers.Count == 0)
+        // A private leaver still seated here is taken out by the seat list on its way; decide on the table after it.
+        if (!s.IsGameStarted || s.IsGameOver || s.gamePlayers.Count == 0 || s.gamePlayers.Exists(s.leftPlayers.Contains))
             return [];
         switch (s.pending)
         {
+            case PendingDecision.AfterHit when !s.gamePlayers.Contains(s.hitPlayerId):
+                return [new(ROUND_COMPLETE, s.hitPlayerId)];
             case PendingDecision.AfterHit:
                 return [new(ROUND_COMPLETE, s.hitPlayerId), new(PUSH_CARD, s.hitPlayerId)];
             case PendingDecision.AfterCard when s.thrownCards.Count >= 2
@@ -27,6 +30,19 @@ public static class MasterDecisions
             default:
                 return [];
         }
+    }
+
+    /// <summary>
+    /// With no decision due, the player to move is announced again when nobody but the master can play for that
+    /// seat: it was never named, or it is a seat the master plays and whose bot move may have left with an old master.
+    /// </summary>
+    public static IReadOnlyList<TableRaise> Announce(TableState s)
+    {
+        if (!s.IsGameStarted || s.IsGameOver || s.gamePlayers.Count == 0 || s.pending != PendingDecision.None || s.isHitPlayer
+            || s.gamePlayers.Exists(s.leftPlayers.Contains))
+            return [];
+        var next = s.PlayerToMove;
+        return s.HasCards(next) && (s.lastPlayedPlayer != next || s.IsOffline(next)) ? [new(PUSH_CARD, next)] : [];
     }
 
     /// <summary>Whether the master may play this seat's card now: the seat is named, holds cards, and nothing else is due.</summary>

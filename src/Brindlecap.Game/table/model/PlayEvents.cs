@@ -12,12 +12,17 @@ internal static class PlayEvents
         // Once the match is over a late announcement is ignored, as the turn ring and the automatic move are.
         if (s.IsGameOver)
             return Step.Apply;
+        // Named again by a new master or after a departure; late, when that player has played since.
+        if (id == s.lastPlayedPlayer && s.IsGameStarted)
+        {
+            if (id == s.PlayerToMove && s.pending == PendingDecision.None && !s.isHitPlayer)
+                c.Changed(new TableChange(TableChangeKind.TurnNamed, id, Other: 1));
+            return Step.Apply;
+        }
         if (!s.IsGameStarted || s.isHitPlayer)
             return Step.Wait("no turn is given now");
         if (id != s.PlayerToMove)
             return Step.Wait("it names a player who is not to move");
-        if (id == s.lastPlayedPlayer)
-            return Step.Apply;
         s.lastPlayedPlayer = id;
         if (s.pending == PendingDecision.AfterCard)
             s.pending = PendingDecision.None;

@@ -25,7 +25,8 @@ internal static class ResultEvents
         if (a == b)
             return Step.Refuse("a game over names two different players");
         if (s.IsGameOver)
-            return s.lastHolder == b && s.firstFinishedPlayer == a ? Confirmed(c, a) : Step.Refuse("the match ended with other players");
+            return (s.lastHolder == b && s.firstFinishedPlayer == a) || (s.lastHolder == a && s.leftPlayers.Contains(b))
+                ? Confirmed(c, a) : Step.Refuse("the match ended with other players");
         if (EndsWith(s, a, b, lastCards: 0) && s.HasCards(b))
             return Confirmed(c, a);
         if (EndsWith(s, a, b, lastCards: 1))

@@ -34,6 +34,13 @@ internal static class RoundEvents
         }
         if (!s.IsGameOver)
             s.gamePlayerIndex = Math.Max(0, s.gamePlayers.IndexOf(leader) is var i && i >= 0 ? i : Math.Min(s.gamePlayerIndex, s.gamePlayers.Count - 1));
+        // The collector left a private table with the cards: the master names whoever now sits at the turn.
+        if (!s.IsGameOver && hit && !s.gamePlayers.Contains(leader))
+        {
+            s.pending = PendingDecision.AfterCard;
+            s.decisionsDue++;
+            c.DecideNow = true;
+        }
         return Step.Apply;
     }
 

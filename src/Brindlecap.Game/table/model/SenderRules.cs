@@ -5,14 +5,17 @@ namespace Brindlecap.Game.table.model;
 /// <summary>Who may raise each event and the shape its content must have; what fails here is refused for good.</summary>
 internal static class SenderRules
 {
-    public static string? Check(TableState s, byte code, object? content, int sender, int master)
+    /// <summary><paramref name="fromMaster"/>: the sender is the master, or a master that has handed over and whose departure has not arrived yet.</summary>
+    public static string? Check(TableState s, byte code, object? content, int sender, bool fromMaster)
     {
-        var fromMaster = sender == master;
         switch (code)
         {
             case LEFT_ROOM:
                 return null;
-            case SYCH_GAME_PLAYERS_ARRAY or SEND_PLAYER_CARDS or HIT_PLAYER:
+            // A seat list may be empty only when every player still in play has left a private table.
+            case SYCH_GAME_PLAYERS_ARRAY:
+                return !fromMaster ? OnlyMaster : content is int[] ? null : "content is not an id list";
+            case SEND_PLAYER_CARDS or HIT_PLAYER:
                 return !fromMaster ? OnlyMaster : content is int[] { Length: > 0 } ? null : "content is not an id list";
             case GAME_STARTED or ROUND_COMPLETE or PUSH_CARD or SYCH_GAME_PLAYER_INDEX:
                 return !fromMaster ? OnlyMaster : content is int ? null : "content is not a number";

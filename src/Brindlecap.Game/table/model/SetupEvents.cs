@@ -10,8 +10,8 @@ internal static class SetupEvents
     {
         var s = c.State;
         if (s.IsGameStarted && !s.IsGameOver)
-            return Step.Wait("a match is under way");
-        if (ids.Length > 5 || ids.Distinct().Count() != ids.Length)
+            return c.IsPrivate ? Departures.SeatsWithout(c, ids) : Step.Wait("a match is under way");
+        if (ids.Length is 0 or > 5 || ids.Distinct().Count() != ids.Length)
             return Step.Refuse("seat list is not distinct ids");
         if (s.IsGameStarted)
             NewMatch(s);
@@ -58,6 +58,8 @@ internal static class SetupEvents
         s.gamePlayerIndex = index;
         s.thrownCards = [];
         s.pending = PendingDecision.None;
+        // Someone left before the deal reached here: the master takes them out of the match it just began.
+        c.DecideNow = s.gamePlayers.Exists(s.leftPlayers.Contains);
         c.Changed(new TableChange(TableChangeKind.GameStarted, s.gamePlayers[index]));
         return Step.Apply;
     }

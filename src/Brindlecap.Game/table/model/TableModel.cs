@@ -12,7 +12,15 @@ public sealed class TableModel
 {
     private const int MaxWaitingPerSender = 256;
     private readonly Dictionary<int, Queue<(byte Code, object? Content)>> _waiting = [];
+
+    // Every master this table has had, and the ones whose departure has arrived: a master that handed over is
+    // still believed for the events it raised before it left, which the room delivers ahead of its departure.
+    private readonly HashSet<int> _masters = [];
+    private readonly HashSet<int> _gone = [];
     private int _decided;
+
+    // The last seat list this master sent to take leavers out; one list is sent once in a match.
+    private int[]? _seatsSent;
 
     public TableState State { get; } = new();
 
@@ -21,6 +29,9 @@ public sealed class TableModel
 
     /// <summary>Seats of this table.</summary>
     public int MaxPlayers { get; set; } = 4;
+
+    /// <summary>A private table: a player who leaves is ranked from the bottom and taken out of play, not played by the master.</summary>
+    public bool Private { get; set; }
 
     /// <summary>Events applied so far.</summary>
     public int Applied { get; private set; }
@@ -34,9 +45,11 @@ public sealed class TableModel
     public IReadOnlyList<TableOutcome> Receive(byte code, object? content, int sender, int master)
     {
         var outcomes = new List<TableOutcome>();
+        if (!_gone.Contains(master))
+            _masters.Add(master);
         if (_waiting.TryGetValue(sender, out var queue) && queue.Count > 0)
         {
-            if (SenderRules.Check(State, code, content, sender, master) is { } early)
+            if (SenderRules.Check(State, code, content, sender, FromMaster(sender, master)) is { } early)
                 return [TableOutcome.Refuse(code, sender, content, early)];
             if (queue.Count >= MaxWaitingPerSender)
             {
@@ -76,15 +89,18 @@ public sealed class TableModel
     /// </summary>
     public IReadOnlyList<TableOutcome> SeatLeft(int id, int master) => Receive(LEFT_ROOM, null, id, master);
 
+    /// <summary>This device became master on its own (back in a room of its own after a lost connection): the decision due, or the player to move named again.</summary>
+    public IReadOnlyList<TableRaise> TakeOver() => AfterDeparture();
+
     /// <summary>Events waiting here for ones they follow from.</summary>
     public int WaitingCount => _waiting.Values.Sum(q => q.Count);
 
     private TableOutcome? Try(byte code, object? content, int sender, int master, out string? wait)
     {
         wait = null;
-        if (SenderRules.Check(State, code, content, sender, master) is { } refused)
+        if (SenderRules.Check(State, code, content, sender, FromMaster(sender, master)) is { } refused)
             return TableOutcome.Refuse(code, sender, content, refused);
-        var c = new EventContext(State, LocalId, MaxPlayers, master == LocalId);
+        var c = new EventContext(State, LocalId, MaxPlayers, master == LocalId, Private);
         var step = Dispatch(c, code, content, sender);
         switch (step.Kind)
         {
@@ -95,7 +111,41 @@ public sealed class TableModel
                 return TableOutcome.Refuse(code, sender, content, step.Reason!);
         }
         Applied++;
+        if (code == LEFT_ROOM)
+            _gone.Add(sender);
+        if (code == GAME_STARTED)
+            _seatsSent = null;
+        if (c.IsMaster && Private)
+            c.Raises.AddRange(SeatsWithoutLeavers());
+        if (c.DecideNow && c.IsMaster)
+            c.Raises.AddRange(AfterDeparture());
         return new TableOutcome(code, sender, content, null, c.Changes, c.Raises);
+    }
+
+    // A private leaver still seated is taken out by the master's seat list, sent once, and never behind a decision
+    // of its own still on the way: that decision may end the match, and a seat list after the end would begin another.
+    private IReadOnlyList<TableRaise> SeatsWithoutLeavers()
+    {
+        if (_decided == State.decisionsDue && State.pending != PendingDecision.None)
+            return [];
+        var seats = Departures.SeatsToSend(State);
+        if (seats.Count == 0)
+            return [];
+        var ids = (int[])seats[0].Content!;
+        if (_seatsSent != null && _seatsSent.SequenceEqual(ids))
+            return [];
+        _seatsSent = ids;
+        return seats;
+    }
+
+    private bool FromMaster(int sender, int master) => sender == master || (_masters.Contains(sender) && !_gone.Contains(sender));
+
+    // A decision the table waits for is taken now; with none due, the player to move is announced again when
+    // nobody else can play for that seat, so the master plays a seat whose bot move left with the old master.
+    private IReadOnlyList<TableRaise> AfterDeparture()
+    {
+        var due = Decide();
+        return due.Count > 0 || State.pending != PendingDecision.None ? due : MasterDecisions.Announce(State);
     }
 
     private static Step Dispatch(EventContext c, byte code, object? content, int sender) => code switch
@@ -112,18 +162,9 @@ public sealed class TableModel
         PLAYER_FINISHED_FIRST => ResultEvents.PlayerFinished(c, (int)content!),
         GAME_OVER or MULTIPLE_PLAYERS_FINISHED => ResultEvents.GameOver(c, (int[])content!),
         SEND_MESSAGE => Chat(c, (string)content!, sender),
-        LEFT_ROOM => Left(c, sender),
+        LEFT_ROOM => Departures.Left(c, sender),
         _ => Step.Refuse("only logged"),
     };
-
-    private static Step Left(EventContext c, int id)
-    {
-        var s = c.State;
-        if (!s.gamePlayers.Contains(id) || !s.offlineSeats.Add(id))
-            return Step.Refuse("that seat is not a person's at this table");
-        c.Changed(new TableChange(TableChangeKind.SeatLeft, id, Other: MasterDecisions.SeatMayMove(s, id) ? 1 : 0));
-        return Step.Apply;
-    }
 
     private static Step Chat(EventContext c, string text, int sender)
     {

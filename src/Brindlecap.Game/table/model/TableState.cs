@@ -23,6 +23,9 @@ public sealed class TableState
     public int hitPlayerId = -1;
     public bool IsGameStarted, IsGameOver, isHitPlayer;
 
+    /// <summary>Players who left a private table; each is taken out of play when the master's next seat list arrives.</summary>
+    public List<int> leftPlayers = [];
+
     /// <summary>Seats the master plays: bots, and players who left during the match.</summary>
     public HashSet<int> offlineSeats = [];
 

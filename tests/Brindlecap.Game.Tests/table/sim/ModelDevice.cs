@@ -15,6 +15,7 @@ internal sealed class ModelDevice : SimDevice
     {
         _model.LocalId = id;
         _model.MaxPlayers = table.Seats;
+        _model.Private = table.Private;
         _model.State.gamePlayers.AddRange(people);
     }
 
@@ -28,6 +29,19 @@ internal sealed class ModelDevice : SimDevice
         else
             for (var k = 0; k < Table.Seats - S.gamePlayers.Count; k++)
                 room.RaiseAll(this, BOT_ADDED, new[] { (OFFLINE_PLAYER2_ID + k).ToString(), $"Bot {k}", "0" });
+    }
+
+    // A master named before the deal carries on filling the table where the old one stopped.
+    private void GoOnSeating(SimRoom room)
+    {
+        if (S.gamePlayers.Count >= Table.Seats)
+        {
+            StartGame(room);
+            return;
+        }
+        var free = Enumerable.Range(OFFLINE_PLAYER2_ID, Table.Seats).Where(b => !S.gamePlayers.Contains(b));
+        foreach (var b in free.Take(Table.Seats - S.gamePlayers.Count))
+            room.RaiseAll(this, BOT_ADDED, new[] { b.ToString(), $"Bot {b}", "0" });
     }
 
     private void StartGame(SimRoom room)
@@ -49,7 +63,14 @@ internal sealed class ModelDevice : SimDevice
 
     public override void Deliver(SimMessage message, SimRoom room)
     {
+        if (message.NewMaster is { } named)
+        {
+            MasterId = named;
+            Epoch++;
+        }
         var outcomes = message.LeftId is { } left ? _model.SeatLeft(left, MasterId) : _model.Receive(message.Code, message.Content, message.Sender, MasterId);
+        if (message.NewMaster != null && IsMaster && !S.IsGameStarted)
+            GoOnSeating(room);
         foreach (var outcome in outcomes)
         {
             if (!outcome.Applied)
@@ -70,14 +91,15 @@ internal sealed class ModelDevice : SimDevice
     {
         switch (change.Kind)
         {
-            case TableChangeKind.SeatLeft when change.Other == 1 && IsMaster:
-                BotMoves.Enqueue(change.Player);
-                break;
             case TableChangeKind.BotSeated when IsMaster && S.gamePlayers.Count >= Table.Seats:
                 StartGame(room);
                 break;
             case TableChangeKind.GameStarted:
                 TakeBet();
+                break;
+            case TableChangeKind.TurnNamed when change.Other == 1:
+                if (IsMaster && S.IsOffline(change.Player) && _seatCardOut != change.Player)
+                    BotMoves.Enqueue(change.Player);
                 break;
             case TableChangeKind.TurnNamed:
                 _seatCardOut = NO_PLAYER;

@@ -9,7 +9,10 @@ namespace Brindlecap.Game.Tests.table.sim;
 internal abstract class SimDevice(int id, int masterId, SimTable table)
 {
     public int Id { get; } = id;
-    public int MasterId { get; } = masterId;
+    public int MasterId { get; set; } = masterId;
+
+    /// <summary>Master hand-overs this device has been told of.</summary>
+    public int Epoch { get; set; }
     public SimTable Table { get; } = table;
     public bool IsMaster => Id == MasterId;
     public bool HasLeft { get; set; }

@@ -9,7 +9,8 @@ internal sealed class SimRoom
 {
     private readonly Queue<SimMessage>[,] _channels;
     private readonly List<(int Kind, int A, int B)> _actions = [];
-    private bool _leaveDone;
+    private readonly HashSet<int> _left = [];
+    private int _handOvers;
 
     public SimRoom(IReadOnlyList<SimDevice> devices, SimTable table, SimRandom random)
     {
@@ -32,7 +33,7 @@ internal sealed class SimRoom
     {
         var i = Lane(from.Id - 1);
         for (var j = 0; j < Devices.Count; j++)
-            _channels[i, j].Enqueue(new SimMessage(code, content, from.Id));
+            _channels[i, j].Enqueue(new SimMessage(code, content, from.Id, Epoch: from.Epoch));
     }
 
     // A relaying server keeps one order for everything: all senders share one lane to each receiver.
@@ -44,7 +45,7 @@ internal sealed class SimRoom
         var i = Lane(from.Id - 1);
         for (var j = 0; j < Devices.Count; j++)
             if (j != from.Id - 1)
-                _channels[i, j].Enqueue(new SimMessage(code, content, from.Id));
+                _channels[i, j].Enqueue(new SimMessage(code, content, from.Id, Epoch: from.Epoch));
     }
 
     /// <summary>Runs until nothing is left to deliver or do; false when the step limit ran out first.</summary>
@@ -87,7 +88,8 @@ internal sealed class SimRoom
         var n = Devices.Count;
         for (var i = 0; i < n; i++)
             for (var j = 0; j < n; j++)
-                if (_channels[i, j].Count > 0)
+                // The server tells everyone of a new master before it relays anything that master raised as master.
+                if (_channels[i, j].Count > 0 && (Devices[j].HasLeft || _channels[i, j].Peek().Epoch <= Devices[j].Epoch))
                     _actions.Add((0, i, j));
         for (var i = 0; i < n; i++)
         {
@@ -101,22 +103,35 @@ internal sealed class SimRoom
             if (d.BotMoves.Count > 0)
                 _actions.Add((3, i, 0));
         }
-        // A person leaves once, at some moment while the match runs.
-        if (!_leaveDone && Table.Leaver is { } leaver && !Devices[leaver - 1].IsOver && !Devices[leaver - 1].Ranks.ContainsKey(leaver) && Steps > 30)
-            _actions.Add((4, leaver - 1, 0));
+        // Each leaver goes once, at some moment before its own device sees the match end.
+        foreach (var l in Table.Leavers)
+            if (!_left.Contains(l.Id) && Steps > l.AfterStep && !Devices[l.Id - 1].IsOver)
+                _actions.Add((4, l.Id - 1, 0));
     }
 
-    // What the leaver raised still reaches everyone; the room tells them of the departure after it.
+    // What the leaver raised still reaches everyone; the room tells them of the departure after it, with the new
+    // master first when the leaver was the master (the longest-seated person left).
     private void Leave(SimDevice leaver)
     {
-        _leaveDone = true;
+        _left.Add(leaver.Id);
         leaver.HasLeft = true;
         var i = leaver.Id - 1;
+        int? master = null;
+        var epoch = _handOvers;
+        if (Devices.FirstOrDefault(d => !d.HasLeft) is { } next && Devices[i].Id == CurrentMaster)
+        {
+            master = CurrentMaster = next.Id;
+            _handOvers++;
+        }
+        // The server's own notices keep their order: none reaches a device before the hand-overs sent ahead of it.
         for (var j = 0; j < Devices.Count; j++)
         {
             _channels[j, i].Clear();
             if (j != i)
-                _channels[Lane(i), j].Enqueue(new SimMessage(0, null, leaver.Id, leaver.Id));
+                _channels[Lane(i), j].Enqueue(new SimMessage(0, null, leaver.Id, leaver.Id, master, epoch));
         }
     }
+
+    /// <summary>The master as the server knows it.</summary>
+    public int CurrentMaster { get; private set; } = 1;
 }

@@ -4,4 +4,11 @@ namespace Brindlecap.Game.Tests.table.sim;
 /// How one simulated table is set up. <paramref name="Relayed"/>: every receiver gets all events in the one order
 /// the server received them, each after its own delay; otherwise senders interleave freely per receiver.
 /// </summary>
-internal sealed record SimTable(int Seats, int People, bool Private, int Bet, int? Leaver, bool Relayed);
+internal sealed record SimTable(int Seats, int People, bool Private, int Bet, IReadOnlyList<SimLeaver> Leavers, bool Relayed)
+{
+    public override string ToString() =>
+        $"{Seats} seats, {People} people, {(Private ? "private" : "public")}, {(Relayed ? "relayed" : "interleaved")}, leavers [{string.Join(" ", Leavers)}]";
+}
+
+/// <summary>A person who leaves once, not before <paramref name="AfterStep"/>.</summary>
+internal sealed record SimLeaver(int Id, int AfterStep);

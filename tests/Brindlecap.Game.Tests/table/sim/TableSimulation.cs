@@ -5,15 +5,24 @@ internal static class TableSimulation
 {
     public const int MaxSteps = 200_000;
 
-    /// <summary>The table a seed plays: 2–5 seats, public or private, people and bots, sometimes a person who leaves.</summary>
+    /// <summary>
+    /// The table a seed plays: 2–5 seats, public or private, people and bots, and often one or more people who
+    /// leave, the master among them, some before the deal has reached everyone and some at any later moment.
+    /// </summary>
     public static SimTable TableOf(int seed)
     {
         var r = new Random(seed ^ 0x5eed);
         var seats = 2 + r.Next(4);
         var isPrivate = r.Next(3) == 0;
         var people = isPrivate ? seats : 1 + r.Next(seats);
-        int? leaver = people > 1 && r.Next(5) == 0 ? 2 + r.Next(people - 1) : null;
-        return new SimTable(seats, people, isPrivate, isPrivate ? 0 : 500, leaver, r.Next(2) == 0);
+        var leavers = new List<SimLeaver>();
+        if (people > 1 && r.Next(2) == 0)
+        {
+            var count = 1 + r.Next(people - 1);
+            foreach (var id in Enumerable.Range(1, people).OrderBy(_ => r.Next()).Take(count))
+                leavers.Add(new SimLeaver(id, r.Next(3) == 0 ? 0 : r.Next(400)));
+        }
+        return new SimTable(seats, people, isPrivate, isPrivate ? 0 : 500, leavers, r.Next(2) == 0);
     }
 
     public static SimOutcome Run(int seed, Func<int, int, SimTable, IEnumerable<int>, SimDevice> device)

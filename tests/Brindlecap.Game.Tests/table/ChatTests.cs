@@ -1,0 +1,72 @@
+using Brindlecap.Engine.Ui;
+using Brindlecap.Game.menu;
+using Brindlecap.Game.table;
+
+namespace Brindlecap.Game.Tests.table;
+
+public sealed class ChatTests
+{
+    [Theory]
+    [InlineData("You are Brindlecap, my friend", "You are losing")]
+    [InlineData("Well, I'm the Brindlecap today", "I'm losing")]
+    [InlineData("I'm Card", "I'm winning")]
+    [InlineData("i'm card", "i'm card")]
+    [InlineData("You are Brindlecap and I'm Card", "You are losing")]
+    [InlineData("Good game!", "Good game!")]
+    public void Messages_with_a_replaced_phrase_are_shown_as_its_replacement(string sent, string shown) =>
+        Assert.Equal(shown, PhotonManager.FilterMessage(sent));
+
+    private static string Bubble(PhotonManager at, int seat) => at.gamePlayerInfos[seat].chatMessageUI.GetComponentInChildren<Label>()!.text;
+
+    [Fact]
+    public void A_typed_message_arrives_filtered_a_muted_player_is_never_shown_and_unmuting_shows_the_next_again()
+    {
+        using var server = new TableServer();
+        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 41, startWhenPlayers: 2);
+        server.RunUntil(() => creator.Network.InRoom, "the private room");
+        var friend = server.Add("friend", GameMode.JOIN_ROOM, creator.Table!.roomId.ToString(), seed: 42);
+        server.RunUntil(() => server.Devices.All(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal");
+        var (c, f) = (creator.Table, friend.Table!);
+
+        // The table reads its mode from its own world, as it does inside a frame.
+        using (creator.World.MakeCurrent())
+            c.OnClickSendMessage();
+        Assert.True(c.messageBox!.node.activeSelf);
+        c.CloseChatWindow();
+
+        f.sendMessage("You are Brindlecap, ha");
+        server.RunUntil(() => Bubble(c, f.joinedPlayerId) == "You are losing", "the filtered bubble");
+        Assert.Equal("You are Brindlecap, ha", Bubble(f, f.joinedPlayerId));
+
+        c.OnShowMutePanel(c.gamePlayerInfos[f.joinedPlayerId].chatMessageUI);
+        Assert.Equal(MultiplayerTexts.Mute, c.muteButton!.text);
+        c.MutePlayer();
+        f.sendMessage("Hello!");
+        f.sendMessage("Good luck!");
+        TableDevicesRun(server);
+        Assert.Equal("You are losing", Bubble(c, f.joinedPlayerId));
+
+        c.OnShowMutePanel(c.gamePlayerInfos[f.joinedPlayerId].chatMessageUI);
+        Assert.Equal(MultiplayerTexts.Unmute, c.muteButton!.text);
+        Assert.Contains("<color=#FFD839FF>", c.muteDetail!.text);
+        c.MutePlayer();
+        f.sendMessage("Nice move!");
+        server.RunUntil(() => Bubble(c, f.joinedPlayerId) == "Nice move!", "the unmuted bubble");
+    }
+
+    [Fact]
+    public void The_public_chat_panel_offers_quick_messages_only()
+    {
+        using var server = new TableServer();
+        var solo = server.Add("solo", seed: 43, lonelyWait: 1);
+        server.RunUntil(() => solo.Table!.IsGameStarted, "the game with bots", 60);
+        using (solo.World.MakeCurrent())
+            solo.Table!.OnClickSendMessage();
+        Assert.True(solo.Table.chatMessagePanel!.activeSelf);
+        Assert.False(solo.Table.messageBox!.node.activeSelf);
+        Assert.False(solo.Table.sendMessageButton!.activeSelf);
+    }
+
+    private static void TableDevicesRun(TableServer server) =>
+        Brindlecap.Automation.TableDevices.RunUntil(server.Devices, () => false, TimeSpan.FromSeconds(1));
+}

@@ -1,0 +1,59 @@
+using Brindlecap.Automation;
+using Brindlecap.Game.table;
+
+namespace Brindlecap.Game.Tests.table;
+
+/// <summary>This device losing its network during a public match at a real room server.</summary>
+public sealed class LostConnectionTests
+{
+    [Fact]
+    public void A_device_that_loses_its_network_reconnects_and_plays_on_against_bots_while_the_others_play_its_seat()
+    {
+        using var server = new TableServer();
+        var devices = new List<TableDevice>();
+        for (var i = 0; i < 3; i++)
+        {
+            devices.Add(server.Add($"d{i}", seed: 300 + i, timings: new TableTimings { startButtonShowTime = 3 }));
+            server.RunUntil(() => devices[^1].Network.InRoom, "room entry");
+        }
+        server.RunUntil(() => devices.TrueForAll(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal", 60);
+        var lost = devices[1];
+        var id = lost.Table!.joinedPlayerId;
+        var others = devices.Where(d => d != lost).ToList();
+
+        server.Leave(lost, drop: true);
+        server.RunUntil(() => lost.Table!.isPlayerDisconnectedFromServer, "the lost connection");
+        Assert.Equal(MultiplayerTexts.Reconnecting, lost.Table.waitingAnimatorMessage.text);
+        Assert.False(lost.Table.noInternetPanel.activeSelf);
+
+        server.RunUntil(() => !lost.Table.isPlayerDisconnectedFromServer && lost.Network.InRoom, "back in a room", 30);
+        Assert.Equal(id, lost.Table.joinedPlayerId);
+        Assert.Single(lost.Network.PlayerList);
+        Assert.All(lost.Table.gamePlayers.Where(p => p != id), p => Assert.True(lost.Table.isOfflinePlayer(p)));
+
+        server.RunUntil(() => server.Devices.All(d => d.Finished), "the results view everywhere", 120);
+        Assert.All(others, d => Assert.True(d.Table!.isOfflinePlayer(id)));
+        foreach (var d in server.Devices)
+        {
+            Assert.Empty(d.World.Errors);
+            Assert.Equal(Enumerable.Range(1, 4), d.Table!.gamePlayerInfos.Values.Select(i => i.rank).Order());
+        }
+    }
+
+    [Fact]
+    public void Back_from_too_long_in_the_background_a_started_game_shows_the_game_ended_panel_and_does_not_reconnect()
+    {
+        using var server = new TableServer();
+        var solo = server.Add("solo", seed: 310, lonelyWait: 1);
+        server.RunUntil(() => solo.Table!.IsGameStarted, "the game with bots", 60);
+        // Gone to the background well over the allowed minutes ago, as far as the checker knows.
+        solo.Table!.backgroundChecker!.backgroundTIme = -10_000;
+
+        server.Leave(solo, drop: true);
+        server.RunUntil(() => solo.Table.gameEndedPanel!.activeSelf, "the game-ended panel");
+        TableDevices.RunUntil(server.Devices, () => false, TimeSpan.FromSeconds(1));
+        Assert.False(solo.Table.isPlayerDisconnectedFromServer);
+        Assert.False(solo.Network.IsConnected);
+        Assert.False(solo.Table.noInternetPanel.activeSelf);
+    }
+}
