@@ -50,13 +50,18 @@ public sealed class LeaderboardClient : IDisposable
         _refusal = CheckAddress(_baseAddress);
         if (_refusal == null && (_publicKey.Length == 0 || _privateKey.Length == 0))
             _refusal = "The leaderboard public and private keys are not set";
-        if (_refusal != null)
+        // A run with no leaderboard at all (a headless table device) is no error; a wrong address or missing keys are.
+        if (_refusal != null && _baseAddress.Length == 0)
+            _log.LogInformation("No leaderboard address is set; records are not mirrored");
+        else if (_refusal != null)
             _log.LogError("Leaderboard requests are refused: {Reason}", _refusal);
     }
 
     /// <summary>Null when requests may go to <paramref name="baseAddress"/>; otherwise why not.</summary>
     public static string? CheckAddress(string baseAddress)
     {
+        if (baseAddress.Length == 0)
+            return "no leaderboard address is set";
         if (!Uri.TryCreate(baseAddress, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
             return $"'{baseAddress}' is not an http(s) address";
         if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
