@@ -17,6 +17,7 @@ namespace Brindlecap.Leaderboard.Service;
 /// <summary>
 /// The leaderboard service over HTTP: POST /v1?publickey=… with the form fields "data" and "hash". Runs as its
 /// own executable or inside the game; bodies are capped in size and each client address is rate-limited.
+/// GET /avatars/{id}.png answers a profile picture made from the player id.
 /// </summary>
 public sealed class LeaderboardServer : IDisposable
 {
@@ -95,6 +96,14 @@ public sealed class LeaderboardServer : IDisposable
         {
             var answer = await Answer(context, handler, options, log);
             await Write(context, answer, context.RequestAborted);
+        });
+        app.MapGet("/avatars/{file}", (HttpContext context, string file) =>
+        {
+            var id = file.EndsWith(".png", StringComparison.Ordinal) ? file[..^4] : "";
+            if (!AvatarPictures.IdPattern().IsMatch(id))
+                return Results.NotFound();
+            context.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.File(AvatarPictures.Png(id), "image/png");
         });
         app.StartAsync().GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -27,6 +27,12 @@ public sealed class SocialSettings
     /// <summary>The link the game was opened with (the command line's link argument sets it).</summary>
     public string AppLink { get; set; } = "";
 
+    /// <summary>
+    /// The base address of the service whose GET avatars/{id}.png answers profile pictures; empty uses the
+    /// leaderboard service hosted in the game, and without one pictures are badges drawn here.
+    /// </summary>
+    public string PictureAddress { get; set; } = "";
+
     /// <summary>Requests the stand-in knows, by request id, with their data (a table code or "invite").</summary>
     public Dictionary<string, string> Requests { get; set; } = [];
 }
