@@ -62,8 +62,10 @@ public sealed class LeaderboardHosting : IDisposable
         var social = new StandInSocialService(socialSettings, pictures);
         var services = LeaderboardServices.Install(world, settings, social);
         pictures.Post = services.Post;
-        SocialServices.Install(world, social, new ClipboardShareSheet(world),
+        var socialServices = SocialServices.Install(world, social, new ClipboardShareSheet(world),
             new FileCredentialStore(Path.Combine(options.DataDir, FileCredentialStore.FileName), logs.CreateLogger<FileCredentialStore>()));
+        if (socialSettings.AppleSignIn != AppleSignInMode.Off)
+            socialServices.AppleSignIn = new StandInAppleSignIn(socialSettings);
         if (TableServices.Of(world) is { } table)
             table.Social = social;
         return new LeaderboardHosting(server, pictures);
