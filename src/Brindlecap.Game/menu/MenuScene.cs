@@ -65,7 +65,7 @@ public static partial class MenuScene
         menu.menuPanel = MenuColumn(canvas, "menuPanel", menu, help: false);
         menu.menuPanelHelp = MenuColumn(canvas, "menuPanelHelp", menu, help: true);
         BuildRewardStrip(canvas, menu);
-        BuildBottomBar(world, canvas, menu);
+        BuildBottomBar(world, canvas, menu, MoreGamesHandler.Parse(menuSettings.MoreGames).Any());
         BuildBetScreen(canvas, menu);
         BuildPrivateScreen(canvas, menu);
         menu.playButton = UiKit.Button(canvas, "playButton", "PLAY", Bottom, new Vector2(0, 330), new Vector2(560, 150), UiKit.ButtonGreen,
@@ -177,7 +177,7 @@ public static partial class MenuScene
         menu.rewardContainer = strip;
     }
 
-    private static void BuildBottomBar(World world, Node canvas, MenuManager menu)
+    private static void BuildBottomBar(World world, Node canvas, MenuManager menu, bool moreGames)
     {
         var size = new Vector2(245, 120);
         menu.settingsButton = UiKit.Button(canvas, "settingsButton", "SETTINGS", Bottom, new Vector2(-396, 110), size, UiKit.ButtonGrey,
@@ -187,6 +187,13 @@ public static partial class MenuScene
         menu.helpButton = UiKit.Button(canvas, "helpButton", "HELP", Bottom, new Vector2(132, 110), size, UiKit.ButtonGrey, menu.LaunchHelpMode, 36).node;
         menu.moreGamesButton = UiKit.Button(canvas, "moreGamesButton", "MORE GAMES", Bottom, new Vector2(396, 110), size, UiKit.ButtonGrey,
             () => world.FindObjectOfType<MoreGamesHandler>()?.ShowMoreGames(), 32).node;
+        // The other games are a deployment's own list; without one there is nothing to offer, and the menu's
+        // show and hide steps leave a button it does not hold alone.
+        if (!moreGames)
+        {
+            menu.moreGamesButton.SetActive(false);
+            menu.moreGamesButton = null;
+        }
     }
 
     /// <summary>Escape on the menu closes the panel in front, or asks before the game closes.</summary>
