@@ -64,6 +64,7 @@ public sealed class LeaderboardHosting : IDisposable
         pictures.Post = services.Post;
         var socialServices = SocialServices.Install(world, social, new ClipboardShareSheet(world),
             new FileCredentialStore(Path.Combine(options.DataDir, FileCredentialStore.FileName), logs.CreateLogger<FileCredentialStore>()));
+        socialServices.ShareUrl = socialSettings.ShareUrl;
         if (socialSettings.AppleSignIn != AppleSignInMode.Off)
             socialServices.AppleSignIn = new StandInAppleSignIn(socialSettings);
         if (TableServices.Of(world) is { } table)

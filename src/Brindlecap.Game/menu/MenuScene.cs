@@ -97,12 +97,7 @@ public static partial class MenuScene
         menu.quitPanel = BuildQuitPanel(world, canvas, menu, [login.loginPanel, menu.forceUpdatePanel]);
         _ = moreGames;
 
-        var toastCanvas = UiKit.Canvas(world, "ToastCanvas", order: 20);
-        var toast = UiKit.Rect(toastCanvas, "shareToast", Bottom, new Vector2(0, 280), new Vector2(640, 110));
-        UiKit.Panel(toast, new Color(0, 0, 0, 200), 40).raycastTarget = false;
-        UiKit.Label(toast, "Text", ShareManager.CopiedText, 48, Centre, Vector2.Zero, new Vector2(600, 100));
-        toast.SetActive(false);
-        world.CreateNode("ShareManager").AddComponent<ShareManager>(s => s.toast = toast);
+        ShareManager.Build(world);
         world.CreateNode("FirebaseHandler").AddComponent<FirebaseHandler>();
     }
 

@@ -5,6 +5,7 @@ using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.content;
 using Brindlecap.Game.core;
+using Brindlecap.Game.social;
 using Microsoft.Extensions.Logging;
 using static Brindlecap.Game.table.MultiplayerLayout;
 
@@ -59,6 +60,7 @@ public static class MultiplayerScene
                 a(pm);
         }
         var panels = MultiplayerPanels.Build(canvas, Call);
+        ShareManager.Build(world);
         pm = node.AddComponent<PhotonManager>(p =>
         {
             p.services = services;
