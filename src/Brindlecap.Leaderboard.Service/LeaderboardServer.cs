@@ -78,15 +78,22 @@ public sealed class LeaderboardServer : IDisposable
             {
                 r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
                 r.OnRejected = (context, token) => Write(context.HttpContext, AnswerJson.Error(ErrorMessages.InvalidRequest, 429), token);
+                // Pictures have a bucket of their own that queues, so a page of a hundred rows gets every picture,
+                // only later, and never takes the tokens of the records' requests.
                 r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+                {
+                    var pictures = ctx.Request.Path.StartsWithSegments("/avatars");
+                    var client = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+                    return RateLimitPartition.GetTokenBucketLimiter(pictures ? "avatars " + client : client, _ => new TokenBucketRateLimiterOptions
                     {
                         TokenLimit = Math.Max(1, options.RequestBurst),
                         TokensPerPeriod = options.RequestsPerSecond,
                         ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                        QueueLimit = 0,
+                        QueueLimit = pictures ? 200 : 0,
+                        QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
                         AutoReplenishment = true,
-                    }));
+                    });
+                });
             });
 
         var app = builder.Build();
