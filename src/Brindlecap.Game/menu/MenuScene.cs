@@ -175,12 +175,14 @@ public static partial class MenuScene
     private static void BuildBottomBar(World world, Node canvas, MenuManager menu, bool moreGames)
     {
         var size = new Vector2(245, 120);
-        menu.settingsButton = UiKit.Button(canvas, "settingsButton", "SETTINGS", Bottom, new Vector2(-396, 110), size, UiKit.ButtonGrey,
+        // Three buttons spread over the bar when there are no other games to offer.
+        float[] x = moreGames ? [-396, -132, 132, 396] : [-264, 0, 264, 396];
+        menu.settingsButton = UiKit.Button(canvas, "settingsButton", "SETTINGS", Bottom, new Vector2(x[0], 110), size, UiKit.ButtonGrey,
             menu.ShowSettings, 36).node;
-        menu.leaderBoardButton = UiKit.Button(canvas, "leaderboardButton", "LEADERBOARD", Bottom, new Vector2(-132, 110), size, UiKit.ButtonGrey,
+        menu.leaderBoardButton = UiKit.Button(canvas, "leaderboardButton", "LEADERBOARD", Bottom, new Vector2(x[1], 110), size, UiKit.ButtonGrey,
             menu.ShowLeaderBoard, 32).node;
-        menu.helpButton = UiKit.Button(canvas, "helpButton", "HELP", Bottom, new Vector2(132, 110), size, UiKit.ButtonGrey, menu.LaunchHelpMode, 36).node;
-        menu.moreGamesButton = UiKit.Button(canvas, "moreGamesButton", "MORE GAMES", Bottom, new Vector2(396, 110), size, UiKit.ButtonGrey,
+        menu.helpButton = UiKit.Button(canvas, "helpButton", "HELP", Bottom, new Vector2(x[2], 110), size, UiKit.ButtonGrey, menu.LaunchHelpMode, 36).node;
+        menu.moreGamesButton = UiKit.Button(canvas, "moreGamesButton", "MORE GAMES", Bottom, new Vector2(x[3], 110), size, UiKit.ButtonGrey,
             () => world.FindObjectOfType<MoreGamesHandler>()?.ShowMoreGames(), 32).node;
         // The other games are a deployment's own list; without one there is nothing to offer, and the menu's
         // show and hide steps leave a button it does not hold alone.
