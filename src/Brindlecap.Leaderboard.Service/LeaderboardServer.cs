@@ -17,6 +17,7 @@ namespace Brindlecap.Leaderboard.Service;
 /// <summary>
 /// The leaderboard service over HTTP: POST /v1?publickey=… with the form fields "data" and "hash". Runs as its
 /// own executable or inside the game; bodies are capped in size and each client address is rate-limited.
+/// GET /avatars/{id}.png answers a profile picture made from the player id.
 /// </summary>
 public sealed class LeaderboardServer : IDisposable
 {
@@ -77,15 +78,22 @@ public sealed class LeaderboardServer : IDisposable
             {
                 r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
                 r.OnRejected = (context, token) => Write(context.HttpContext, AnswerJson.Error(ErrorMessages.InvalidRequest, 429), token);
+                // Pictures have a bucket of their own that queues, so a page of a hundred rows gets every picture,
+                // only later, and never takes the tokens of the records' requests.
                 r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+                {
+                    var pictures = ctx.Request.Path.StartsWithSegments("/avatars");
+                    var client = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+                    return RateLimitPartition.GetTokenBucketLimiter(pictures ? "avatars " + client : client, _ => new TokenBucketRateLimiterOptions
                     {
                         TokenLimit = Math.Max(1, options.RequestBurst),
                         TokensPerPeriod = options.RequestsPerSecond,
                         ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                        QueueLimit = 0,
+                        QueueLimit = pictures ? 200 : 0,
+                        QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
                         AutoReplenishment = true,
-                    }));
+                    });
+                });
             });
 
         var app = builder.Build();
@@ -95,6 +103,14 @@ public sealed class LeaderboardServer : IDisposable
         {
             var answer = await Answer(context, handler, options, log);
             await Write(context, answer, context.RequestAborted);
+        });
+        app.MapGet("/avatars/{file}", (HttpContext context, string file) =>
+        {
+            var id = file.EndsWith(".png", StringComparison.Ordinal) ? file[..^4] : "";
+            if (!AvatarPictures.IdPattern().IsMatch(id))
+                return Results.NotFound();
+            context.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.File(AvatarPictures.Png(id), "image/png");
         });
         app.StartAsync().GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -16,8 +16,13 @@ public sealed class LeaderboardHosting : IDisposable
     public const string DatabaseFile = "leaderboard.db";
 
     private readonly LeaderboardServer? _server;
+    private readonly PictureDownloader _pictures;
 
-    private LeaderboardHosting(LeaderboardServer? server) => _server = server;
+    private LeaderboardHosting(LeaderboardServer? server, PictureDownloader pictures)
+    {
+        _server = server;
+        _pictures = pictures;
+    }
 
     public static LeaderboardHosting Install(World world, LaunchOptions options, ILoggerFactory logs)
     {
@@ -26,7 +31,6 @@ public sealed class LeaderboardHosting : IDisposable
         var socialSettings = options.GameSettings?.Social ?? new SocialSettings();
         if (options.AppLink is { Length: > 0 } link)
             socialSettings.AppLink = link;
-        var social = new StandInSocialService(socialSettings);
         var settings = configured;
         LeaderboardServer? server = null;
         if (string.IsNullOrWhiteSpace(configured.BaseAddress))
@@ -51,13 +55,26 @@ public sealed class LeaderboardHosting : IDisposable
                 log.LogError("The embedded leaderboard service could not start: {Reason}", e.Message);
             }
         }
-        LeaderboardServices.Install(world, settings, social);
-        SocialServices.Install(world, social, new ClipboardShareSheet(world),
+        // The embedded service also answers the stand-in's profile pictures, so they come over real HTTP.
+        if (socialSettings.PictureAddress.Length == 0 && server != null)
+            socialSettings.PictureAddress = server.BaseAddress;
+        var pictures = new PictureDownloader(logs.CreateLogger<PictureDownloader>());
+        var social = new StandInSocialService(socialSettings, pictures);
+        var services = LeaderboardServices.Install(world, settings, social);
+        pictures.Post = services.Post;
+        var socialServices = SocialServices.Install(world, social, new ClipboardShareSheet(world),
             new FileCredentialStore(Path.Combine(options.DataDir, FileCredentialStore.FileName), logs.CreateLogger<FileCredentialStore>()));
+        socialServices.ShareUrl = socialSettings.ShareUrl;
+        if (socialSettings.AppleSignIn != AppleSignInMode.Off)
+            socialServices.AppleSignIn = new StandInAppleSignIn(socialSettings);
         if (TableServices.Of(world) is { } table)
             table.Social = social;
-        return new LeaderboardHosting(server);
+        return new LeaderboardHosting(server, pictures);
     }
 
-    public void Dispose() => _server?.Dispose();
+    public void Dispose()
+    {
+        _server?.Dispose();
+        _pictures.Dispose();
+    }
 }

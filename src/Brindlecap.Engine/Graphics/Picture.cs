@@ -4,7 +4,8 @@ namespace Brindlecap.Engine.Graphics;
 
 /// <summary>
 /// A picture described as shapes on a canvas of <see cref="Width"/> × <see cref="Height"/> picture units
-/// (origin top-left, y down). Backends rasterise it once per <see cref="Key"/> and cache the result.
+/// (origin top-left, y down), or a PNG file of that many pixels. Backends rasterise it once per
+/// <see cref="Key"/> and cache the result.
 /// </summary>
 public sealed class Picture
 {
@@ -16,10 +17,19 @@ public sealed class Picture
         Shapes = shapes;
     }
 
+    /// <summary>A picture of the PNG file's pixels; it has no shapes.</summary>
+    public Picture(string key, PngPicture png) : this(key, png.Width, png.Height, [])
+    {
+        Png = png;
+    }
+
     public string Key { get; }
     public float Width { get; }
     public float Height { get; }
     public IReadOnlyList<Shape> Shapes { get; }
+
+    /// <summary>The PNG file this picture shows, or null for a picture made of shapes.</summary>
+    public PngPicture? Png { get; }
 }
 
 /// <summary>One drawing primitive of a <see cref="Picture"/>.</summary>

@@ -21,8 +21,8 @@ public static partial class MenuScene
         UiKit.Button(box, "facebookLoginButton", "LOG IN WITH FACEBOOK", Bottom, new Vector2(0, 230), new Vector2(700, 130),
             new Color(66, 103, 178), login.Login, 46);
         var apple = UiKit.Button(box, "appleButton", "SIGN IN WITH APPLE", Bottom, new Vector2(0, 85), new Vector2(700, 120), new Color(20, 20, 24),
-            () => { }, 44);
-        // Only where the platform offers Apple sign-in; the desktop does not.
+            login.SignInWithApple, 44);
+        // Only where the platform offers Apple sign-in; the desktop offers its stand-in when the settings ask.
         apple.node.SetActive(SocialServices.Of(world)?.AppleSignInAvailable == true);
         login.loginPanel = menu.loginPanel = panel;
 

@@ -65,7 +65,7 @@ public static partial class MenuScene
         menu.menuPanel = MenuColumn(canvas, "menuPanel", menu, help: false);
         menu.menuPanelHelp = MenuColumn(canvas, "menuPanelHelp", menu, help: true);
         BuildRewardStrip(canvas, menu);
-        BuildBottomBar(world, canvas, menu);
+        BuildBottomBar(world, canvas, menu, MoreGamesHandler.Parse(menuSettings.MoreGames).Any());
         BuildBetScreen(canvas, menu);
         BuildPrivateScreen(canvas, menu);
         menu.playButton = UiKit.Button(canvas, "playButton", "PLAY", Bottom, new Vector2(0, 330), new Vector2(560, 150), UiKit.ButtonGreen,
@@ -97,12 +97,7 @@ public static partial class MenuScene
         menu.quitPanel = BuildQuitPanel(world, canvas, menu, [login.loginPanel, menu.forceUpdatePanel]);
         _ = moreGames;
 
-        var toastCanvas = UiKit.Canvas(world, "ToastCanvas", order: 20);
-        var toast = UiKit.Rect(toastCanvas, "shareToast", Bottom, new Vector2(0, 280), new Vector2(640, 110));
-        UiKit.Panel(toast, new Color(0, 0, 0, 200), 40).raycastTarget = false;
-        UiKit.Label(toast, "Text", ShareManager.CopiedText, 48, Centre, Vector2.Zero, new Vector2(600, 100));
-        toast.SetActive(false);
-        world.CreateNode("ShareManager").AddComponent<ShareManager>(s => s.toast = toast);
+        ShareManager.Build(world);
         world.CreateNode("FirebaseHandler").AddComponent<FirebaseHandler>();
     }
 
@@ -177,16 +172,25 @@ public static partial class MenuScene
         menu.rewardContainer = strip;
     }
 
-    private static void BuildBottomBar(World world, Node canvas, MenuManager menu)
+    private static void BuildBottomBar(World world, Node canvas, MenuManager menu, bool moreGames)
     {
         var size = new Vector2(245, 120);
-        menu.settingsButton = UiKit.Button(canvas, "settingsButton", "SETTINGS", Bottom, new Vector2(-396, 110), size, UiKit.ButtonGrey,
+        // Three buttons spread over the bar when there are no other games to offer.
+        float[] x = moreGames ? [-396, -132, 132, 396] : [-264, 0, 264, 396];
+        menu.settingsButton = UiKit.Button(canvas, "settingsButton", "SETTINGS", Bottom, new Vector2(x[0], 110), size, UiKit.ButtonGrey,
             menu.ShowSettings, 36).node;
-        menu.leaderBoardButton = UiKit.Button(canvas, "leaderboardButton", "LEADERBOARD", Bottom, new Vector2(-132, 110), size, UiKit.ButtonGrey,
+        menu.leaderBoardButton = UiKit.Button(canvas, "leaderboardButton", "LEADERBOARD", Bottom, new Vector2(x[1], 110), size, UiKit.ButtonGrey,
             menu.ShowLeaderBoard, 32).node;
-        menu.helpButton = UiKit.Button(canvas, "helpButton", "HELP", Bottom, new Vector2(132, 110), size, UiKit.ButtonGrey, menu.LaunchHelpMode, 36).node;
-        menu.moreGamesButton = UiKit.Button(canvas, "moreGamesButton", "MORE GAMES", Bottom, new Vector2(396, 110), size, UiKit.ButtonGrey,
+        menu.helpButton = UiKit.Button(canvas, "helpButton", "HELP", Bottom, new Vector2(x[2], 110), size, UiKit.ButtonGrey, menu.LaunchHelpMode, 36).node;
+        menu.moreGamesButton = UiKit.Button(canvas, "moreGamesButton", "MORE GAMES", Bottom, new Vector2(x[3], 110), size, UiKit.ButtonGrey,
             () => world.FindObjectOfType<MoreGamesHandler>()?.ShowMoreGames(), 32).node;
+        // The other games are a deployment's own list; without one there is nothing to offer, and the menu's
+        // show and hide steps leave a button it does not hold alone.
+        if (!moreGames)
+        {
+            menu.moreGamesButton.SetActive(false);
+            menu.moreGamesButton = null;
+        }
     }
 
     /// <summary>Escape on the menu closes the panel in front, or asks before the game closes.</summary>

@@ -33,6 +33,9 @@ public sealed class MenuSettings
     /// <summary>Coins offered once to a player of an earlier version.</summary>
     public int RewardCoins { get; set; } = 2500;
 
-    /// <summary>The store ids of the other games in the more-games panel: "Title=package.id" pairs separated by ';'.</summary>
-    public string MoreGames { get; set; } = "Lanternfold=org.example.lanternfold;Quillmoor=org.example.quillmoor";
+    /// <summary>
+    /// The store ids of the other games in the more-games panel: "Title=package.id" pairs separated by ';'.
+    /// A deployment's list; empty hides the MORE GAMES button.
+    /// </summary>
+    public string MoreGames { get; set; } = "";
 }

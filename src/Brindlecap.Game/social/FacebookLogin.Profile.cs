@@ -74,6 +74,14 @@ public sealed partial class FacebookLogin
         Sound(AudioManager.PLAY_CLICK);
     }
 
+    /// <summary>The SIGN IN WITH APPLE button: the platform's sign-in answers through the two callbacks below.</summary>
+    public void SignInWithApple()
+    {
+        Sound(AudioManager.PLAY_CLICK);
+        if (SocialServices.Of(World)?.AppleSignIn is { } apple)
+            apple.SignIn(OnAppleSignIn, OnAppleSignInError);
+    }
+
     /// <summary>A finished Apple sign-in: ids in the preferences, the identity token in protected storage only.</summary>
     public void OnAppleSignIn(AppleSignInResult result)
     {

@@ -19,10 +19,12 @@ public sealed partial class FacebookLogin
     public string sharePicture = "";
 
     /// <summary>
-    /// The game's public web link (a deployment value) as the current world's menu has it; each world keeps its own,
-    /// so two games in one process never see each other's.
+    /// The game's public web link (a deployment value) as the current world's menu or social services have it;
+    /// each world keeps its own, so two games in one process never see each other's.
     /// </summary>
-    public static string SHARE_URL => World.Current?.FindObjectOfType<FacebookLogin>()?.shareUrl ?? new SocialSettings().ShareUrl;
+    public static string SHARE_URL => World.Current is { } world
+        ? world.FindObjectOfType<FacebookLogin>()?.shareUrl ?? SocialServices.Of(world)?.ShareUrl ?? new SocialSettings().ShareUrl
+        : new SocialSettings().ShareUrl;
 
     public void Challenge() =>
         Social.AppRequest("Download Brindlecap", "invite", "Invite & Get Coins", 2, RequestResponse);

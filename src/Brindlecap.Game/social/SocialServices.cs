@@ -12,8 +12,13 @@ public sealed class SocialServices : Component
     public ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
     public IPushService Push { get; set; } = new StandInPushService();
 
-    /// <summary>Whether this platform offers Apple sign-in; the desktop does not.</summary>
-    public bool AppleSignInAvailable { get; set; }
+    /// <summary>The game's public web link from the settings, for scenes without the menu's copy.</summary>
+    public string? ShareUrl { get; set; }
+
+    /// <summary>Apple sign-in, where this platform offers it; the desktop offers only its stand-in, and only when set.</summary>
+    public IAppleSignIn? AppleSignIn { get; set; }
+
+    public bool AppleSignInAvailable => AppleSignIn != null;
 
     public static SocialServices? Of(World world) => world.GetSingleton<SocialServices>();
 

@@ -27,6 +27,18 @@ public sealed class SocialSettings
     /// <summary>The link the game was opened with (the command line's link argument sets it).</summary>
     public string AppLink { get; set; } = "";
 
+    /// <summary>
+    /// The base address of the service whose GET avatars/{id}.png answers profile pictures; empty uses the
+    /// leaderboard service hosted in the game, and without one pictures are badges drawn here.
+    /// </summary>
+    public string PictureAddress { get; set; } = "";
+
+    /// <summary>Off hides SIGN IN WITH APPLE; Success, Cancel and Error show it and end its sign-in that way.</summary>
+    public AppleSignInMode AppleSignIn { get; set; } = AppleSignInMode.Off;
+
+    /// <summary>The display name a successful Apple sign-in hands back; empty, as Apple sends after the first time, makes a "Player" name.</summary>
+    public string AppleDisplayName { get; set; } = "";
+
     /// <summary>Requests the stand-in knows, by request id, with their data (a table code or "invite").</summary>
     public Dictionary<string, string> Requests { get; set; } = [];
 }

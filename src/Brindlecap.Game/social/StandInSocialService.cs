@@ -9,13 +9,15 @@ namespace Brindlecap.Game.social;
 /// <summary>
 /// The desktop's stand-in for the social network: a local identity (the configured name with an id made from
 /// it), answers in the shapes the game reads, requests and shares that succeed, cancel or fail as the settings
-/// say, and profile pictures drawn as badges from the user id.
+/// say, and profile pictures: downloaded from the picture service of <see cref="SocialSettings.PictureAddress"/>
+/// when there is one, else drawn as badges from the user id.
 /// </summary>
 public sealed class StandInSocialService : ISocialService
 {
     private const string Scheme = "stand-in://picture/";
     private readonly SocialSettings _settings;
     private readonly Dictionary<string, string> _requests;
+    private readonly PictureDownloader? _downloader;
     private string _userId;
     private int _nextRequest = 1;
 
@@ -23,9 +25,10 @@ public sealed class StandInSocialService : ISocialService
     {
     }
 
-    public StandInSocialService(SocialSettings settings)
+    public StandInSocialService(SocialSettings settings, PictureDownloader? downloader = null)
     {
         _settings = settings;
+        _downloader = downloader;
         _userId = settings.UserId;
         _requests = new Dictionary<string, string>(settings.Requests, StringComparer.Ordinal);
     }
@@ -61,7 +64,7 @@ public sealed class StandInSocialService : ISocialService
     {
         var slash = path.IndexOf('/', 1);
         var id = path.StartsWith('/') && slash > 1 ? path[1..slash] : "me";
-        done(IsLoggedIn ? Scheme + Uri.EscapeDataString(id == "me" ? _userId : id) : null);
+        done(IsLoggedIn ? PictureUrl(id == "me" ? _userId : id) : null);
     }
 
     public void GraphGet(string path, Action<SocialResult> done)
@@ -78,7 +81,7 @@ public sealed class StandInSocialService : ISocialService
         }
         if (path.StartsWith("me/picture", StringComparison.Ordinal))
         {
-            done(SocialResult.Ok(new JsonObject { ["data"] = new JsonObject { ["url"] = Scheme + Uri.EscapeDataString(_userId) } }.ToJsonString()));
+            done(SocialResult.Ok(new JsonObject { ["data"] = new JsonObject { ["url"] = PictureUrl(_userId) } }.ToJsonString()));
             return;
         }
         // "/<request id>_<user id>": a request sent to this player.
@@ -132,8 +135,21 @@ public sealed class StandInSocialService : ISocialService
         done(url, SocialResult.Ok(new JsonObject { ["url"] = url }.ToJsonString()));
     }
 
-    public void DownloadPicture(string url, Action<Picture?> done) =>
-        done(url.StartsWith(Scheme, StringComparison.Ordinal) ? Badge(Uri.UnescapeDataString(url[Scheme.Length..])) : null);
+    public void DownloadPicture(string url, Action<Picture?> done)
+    {
+        if (url.StartsWith(Scheme, StringComparison.Ordinal))
+            done(Badge(Uri.UnescapeDataString(url[Scheme.Length..])));
+        else if (_downloader != null)
+            _downloader.Download(url, done);
+        else
+            done(null);
+    }
+
+    /// <summary>Where the picture of <paramref name="id"/> is: on the picture service, or a badge drawn here.</summary>
+    private string PictureUrl(string id) =>
+        _settings.PictureAddress.Length > 0 && _downloader != null
+            ? _settings.PictureAddress.TrimEnd('/') + "/avatars/" + Uri.EscapeDataString(id) + ".png"
+            : Scheme + Uri.EscapeDataString(id);
 
     /// <summary>The same name always logs in as the same player.</summary>
     private static string StableId(string name) =>

@@ -137,8 +137,10 @@ public sealed class MultiplayerPanels
         UiKit.Label(share, "Title", T.ShareTitle, 44, Top, new Vector2(0, -50), new Vector2(760, 70));
         _labels["shareCode"] = UiKit.Label(share, "shareCode", "", 120, Centre, new Vector2(0, 40), new Vector2(760, 150), colour: UiKit.Accent);
         UiKit.Label(share, "Hint", T.ShareHint, 34, Centre, new Vector2(0, -50), new Vector2(760, 60));
-        UiKit.Button(share, "shareCodeButton", T.ShareButton, Bottom, new Vector2(0, 80), new Vector2(420, 110), UiKit.ButtonBlue,
-            () => call(p => p.ShareRoomCode()), 44);
+        UiKit.Button(share, "shareCodeButton", T.ShareButton, Bottom, new Vector2(-195, 80), new Vector2(370, 110), UiKit.ButtonBlue,
+            () => call(p => p.ShareRoomCode()), 40);
+        UiKit.Button(share, "shareFacebookButton", T.ShareFacebookButton, Bottom, new Vector2(195, 80), new Vector2(370, 110),
+            new Color(66, 103, 178), () => call(p => p.ShareMatchCodeFacebook()), 40);
         share.SetActive(false);
         _nodes["sharePanel"] = share;
         _start = UiKit.Button(canvas, "startButton", T.Start, Bottom, new Vector2(0, 330), new Vector2(380, 130), UiKit.ButtonGreen,

@@ -5,6 +5,7 @@ using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.content;
 using Brindlecap.Game.core;
+using Brindlecap.Game.social;
 using Microsoft.Extensions.Logging;
 using static Brindlecap.Game.table.MultiplayerLayout;
 
@@ -62,6 +63,7 @@ public static class MultiplayerScene
         var chat = TableChatPanels.Build(canvas, Call);
         TableChatPanels.ListenToBubbles(views, Call);
         var background = node.AddComponent<device.BackgroundChecker>();
+        ShareManager.Build(world);
         pm = node.AddComponent<PhotonManager>(p =>
         {
             p.services = services;

@@ -28,17 +28,17 @@ public static class MultiplayerTexts
     public static string ShareScore(int coins, string link) =>
         "I earned " + coins + " coins. I'm playing the famous card game - Brindlecap.\nDownload today and join me!\n" + link;
 
-    /// <summary>The share link until the social settings give one.</summary>
-    public const string ShareUrl = "https://brindlecap.example/download";
-
-    /// <summary>The text the share panel offers with a private code.</summary>
-    public static string ShareCode(int code) => "Join my Brindlecap table with the code " + code + ".";
+    /// <summary>The share-sheet text of a private table's code, which names the code twice.</summary>
+    public static string ShareCode(string code, string link) =>
+        "Hey!\nLet's play a round of Brindlecap!\n\nDownload the game and join the Private Game using the code " + code + ".\n" + link
+        + "\n\nAfter installing the game, choose 'Private Game' and tap 'Join' button to enter the code: " + code;
 
     // Panel texts of our own.
     public const string SearchingTitle = "Finding a table";
     public const string ShareTitle = "Your table code";
     public const string ShareHint = "Friends join with this code";
     public const string ShareButton = "SHARE CODE";
+    public const string ShareFacebookButton = "INVITE FRIENDS";
     public const string RoomJoinFailed = "No table with that code is open.\nCheck the code and try again.";
     public const string NoConnection = "Cannot reach the table server.";
     public const string Ok = "OK";

@@ -2,6 +2,7 @@ using Brindlecap.Engine.Scene;
 using Brindlecap.Game.content;
 using Brindlecap.Game.device;
 using Brindlecap.Game.menu;
+using Brindlecap.Game.social;
 using Brindlecap.Game.progression;
 using Brindlecap.Game.table.model;
 using Microsoft.Extensions.Logging;
@@ -174,6 +175,6 @@ public sealed partial class PhotonManager
     public void ShareScore()
     {
         PlaySound(AudioManager.PLAY_CLICK);
-        services.Share.ShareText(MultiplayerTexts.ShareScore(wonCoins, MultiplayerTexts.ShareUrl));
+        Share(MultiplayerTexts.ShareScore(wonCoins, FacebookLogin.SHARE_URL));
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Brindlecap.Game.ads;
 using Brindlecap.Game.device;
 using Brindlecap.Game.menu;
+using Brindlecap.Game.social;
 using Brindlecap.Rooms;
 using Microsoft.Extensions.Logging;
 
@@ -104,7 +105,25 @@ public sealed partial class PhotonManager
     public void ShareRoomCode()
     {
         PlaySound(AudioManager.PLAY_CLICK);
-        services.Share.ShareText(MultiplayerTexts.ShareCode(roomId));
+        var code = roomId.ToString(CultureInfo.InvariantCulture);
+        Share(MultiplayerTexts.ShareCode(code, FacebookLogin.SHARE_URL));
+    }
+
+    /// <summary>The share panel's social button: an app request carrying the code to up to two friends.</summary>
+    public void ShareMatchCodeFacebook()
+    {
+        PlaySound(AudioManager.PLAY_CLICK);
+        SocialServices.SocialOf(World).AppRequest("Lets play Brindlecap private match", roomId.ToString(CultureInfo.InvariantCulture),
+            "Private Match", 2, _ => { });
+    }
+
+    /// <summary>Shares through the scene's share manager, which shows the toast; without one, straight to the sheet.</summary>
+    private void Share(string text)
+    {
+        if (ShareManager.insatnce is { } manager)
+            manager.ShareRoomId(text);
+        else
+            services.Share.ShareText(text);
     }
 
     public void QuitGame()

@@ -16,7 +16,8 @@ namespace Brindlecap.Game.Tests.leaderboard;
 
 /// <summary>
 /// A headless game on the menu whose leaderboard talks to a real service on a loopback port of its own (or to
-/// a handler the test gives), with the stand-in social login of <paramref name="userId"/>.
+/// a handler the test gives), with the stand-in social login of <paramref name="userId"/> or the social network
+/// <paramref name="social"/> makes from the service's address.
 /// </summary>
 internal sealed class LeaderboardRig : IDisposable
 {
@@ -25,7 +26,8 @@ internal sealed class LeaderboardRig : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("brindlecap-board-").FullName;
 
-    public LeaderboardRig(string userId = "me", HttpMessageHandler? handler = null, string? baseAddress = null, Action<PreferenceStore>? prefs = null)
+    public LeaderboardRig(string userId = "me", HttpMessageHandler? handler = null, string? baseAddress = null, Action<PreferenceStore>? prefs = null,
+        Func<string, ISocialService>? social = null)
     {
         if (baseAddress == null)
         {
@@ -47,7 +49,7 @@ internal sealed class LeaderboardRig : IDisposable
             BaseAddress = baseAddress ?? Server!.BaseAddress,
             PublicKey = PublicKey,
             PrivateKey = PrivateKey,
-        }, new StandInSocialService(userId), Counter);
+        }, social?.Invoke(Server?.BaseAddress ?? "") ?? new StandInSocialService(userId), Counter);
         GameScenes.Register(World);
         World.Scenes.LoadSceneNow(MenuScene.Name);
         // These tests watch the leaderboard's own requests; the menu's login controller, which restores the

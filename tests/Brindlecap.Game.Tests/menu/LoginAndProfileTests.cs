@@ -132,4 +132,46 @@ public sealed class LoginAndProfileTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Theory]
+    [InlineData(AppleSignInMode.Success, "")]
+    [InlineData(AppleSignInMode.Success, "Ada")]
+    [InlineData(AppleSignInMode.Cancel, "")]
+    [InlineData(AppleSignInMode.Error, "")]
+    public void The_Apple_stand_in_shows_its_button_and_keeps_a_token_only_in_the_owner_only_file(AppleSignInMode mode, string display)
+    {
+        var dir = Directory.CreateTempSubdirectory("brindlecap-cred-").FullName;
+        try
+        {
+            var rig = new MenuRig(known: false, social: new SocialSettings { AppleSignIn = mode, Name = "Robin", AppleDisplayName = display });
+            var path = Path.Combine(dir, FileCredentialStore.FileName);
+            SocialServices.Of(rig.World)!.Credentials = new FileCredentialStore(path, NullLogger.Instance);
+            rig.Click("appleButton");
+            var prefs = rig.World.Prefs;
+            Assert.Contains("click", rig.Played);
+            Assert.Equal("", prefs.GetString(FacebookLogin.KeyAppleIDToken, ""));
+            if (mode != AppleSignInMode.Success)
+            {
+                Assert.True(rig.Login.loginPanel!.activeSelf);
+                Assert.Equal(("", ""), (prefs.GetString(ProfileKeys.Name, ""), prefs.GetString(ProfileKeys.AppleUserId, "")));
+                Assert.False(File.Exists(path));
+                return;
+            }
+            Assert.False(rig.Login.loginPanel!.activeSelf);
+            Assert.Matches(display.Length > 0 ? "^Ada$" : "^Player[0-9]{4}$", prefs.GetString(ProfileKeys.Name));
+            Assert.StartsWith("apple-", prefs.GetString(ProfileKeys.AppleUserId));
+            var token = new FileCredentialStore(path, NullLogger.Instance).Get(FacebookLogin.KeyAppleIDToken);
+            Assert.Equal(44, token?.Length);
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Without_the_setting_the_Apple_button_stays_hidden() =>
+        Assert.False(new MenuRig(known: false).Shown("appleButton"));
 }

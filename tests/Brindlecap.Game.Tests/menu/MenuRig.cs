@@ -22,7 +22,9 @@ internal sealed class MenuRig
         Runner = new HeadlessRunner(new HeadlessOptions { Prefs = store, Random = new SystemRandomSource(5), Width = width, Height = height });
         Social = new StandInSocialService(social ?? new SocialSettings());
         Share = new ClipboardShareSheet(World);
-        SocialServices.Install(World, Social, Share);
+        var services = SocialServices.Install(World, Social, Share);
+        if (social is { AppleSignIn: not AppleSignInMode.Off })
+            services.AppleSignIn = new StandInAppleSignIn(social);
         // No leaderboard service answers here: a restore fails at once, as with the service unreachable.
         LeaderboardServices.Install(World, new LeaderboardSettings(), Social);
         GameScenes.Register(World, settings);

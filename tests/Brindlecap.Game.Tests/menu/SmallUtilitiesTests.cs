@@ -39,4 +39,14 @@ public sealed class SmallUtilitiesTests
         rig.Click("backButton");
         Assert.False(rig.Shown("moreGamesPanel"));
     }
+
+    [Fact]
+    public void Without_a_list_of_other_games_the_more_games_button_stays_hidden_through_the_menus_steps()
+    {
+        var rig = new MenuRig();
+        Assert.False(rig.Shown("moreGamesButton"));
+        rig.Run(() => rig.Menu.GoBackToMenu());
+        Assert.False(rig.Shown("moreGamesButton"));
+        Assert.True(rig.Shown("helpButton"));
+    }
 }

@@ -1,3 +1,4 @@
+using Brindlecap.Game.social;
 using System.Numerics;
 using Brindlecap.Automation;
 using Brindlecap.Engine.Input;
@@ -122,6 +123,30 @@ public sealed class TableKeysAndPanelsTests
         var searching = UiLayout.Measure(table.searchingPanel).Rect;
         Assert.True(share.Y >= searching.Y + searching.H || searching.Y >= share.Y + share.H, $"share {share} overlaps searching {searching}");
         ScreenLayoutOf(device);
+    }
+
+    [Fact]
+    public void The_share_panel_shares_the_code_twice_with_the_configured_link_and_its_toast_and_invites_through_the_social_network()
+    {
+        using var server = new TableServer();
+        using var device = new TableDevice(new TableDeviceOptions { Name = "creator", Port = server.Host.Port, Mode = GameMode.CREATE_ROOM, Timings = TableServer.Quick });
+        var social = new StandInSocialService(new SocialSettings { UserId = "me" });
+        SocialServices.Install(device.World, social).ShareUrl = "https://get.example/b";
+        Assert.True(TableDevices.RunUntil([device], () => device.Table?.sharePanel.activeSelf == true, TimeSpan.FromSeconds(30)), "no share panel");
+        device.Frame();
+        var code = device.Table!.roomId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        device.Runner.ClickUi(device.World.AllNodes().First(n => n.Name == "shareCodeButton"));
+        Assert.True(TableDevices.RunUntil([device], () => device.World.Device.Clipboard.Length > 0, TimeSpan.FromSeconds(30)), "nothing shared");
+        var text = device.World.Device.Clipboard;
+        Assert.Equal(MultiplayerTexts.ShareCode(code, "https://get.example/b"), text);
+        Assert.Equal(2, text.Split(code).Length - 1);
+        Assert.True(device.World.AllNodes().Single(n => n.Name == "shareToast").activeSelf);
+
+        device.Runner.ClickUi(device.World.AllNodes().First(n => n.Name == "shareFacebookButton"));
+        device.Frame();
+        Assert.Equal(code, Assert.Single(social.Requests).Value);
+        Assert.Empty(device.World.Errors);
     }
 
     [Fact]

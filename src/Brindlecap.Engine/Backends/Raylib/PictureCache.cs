@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindlecap.Engine.Graphics;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -18,7 +19,7 @@ namespace Brindlecap.Engine.Backends.Raylib;
 /// proportions gets a texture stretched the same way, since sampling a texture far larger than it is drawn
 /// in one direction costs a software renderer dearly.
 /// </remarks>
-internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
+internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : IDisposable
 {
     private const int MaxSide = 4096;
     private const float MinDensity = 0.125f;
@@ -30,9 +31,10 @@ internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
     private readonly Dictionary<string, Dictionary<Level, Texture2D>> _levels = new(StringComparer.Ordinal);
     private readonly Queue<(Picture Picture, Level Level)> _waiting = new();
     private readonly HashSet<(string Key, Level Level)> _queued = [];
+    private readonly Dictionary<string, Texture2D> _files = new(StringComparer.Ordinal);
 
     /// <summary>Textures made so far, for logs.</summary>
-    public int Count => _levels.Values.Sum(l => l.Count);
+    public int Count => _levels.Values.Sum(l => l.Count) + _files.Count;
 
     /// <summary>Textures made on the spot because no level could stand in: each is a late frame.</summary>
     public int MadeInFrame { get; private set; }
@@ -43,6 +45,8 @@ internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
     /// <summary>The texture of <paramref name="picture"/> to draw at <paramref name="pixelSize"/>.</summary>
     public Texture2D Get(Picture picture, Vector2 pixelSize)
     {
+        if (picture.Png is { } png)
+            return FileTexture(picture.Key, png);
         var level = LevelFor(picture, pixelSize);
         var levels = LevelsOf(picture);
         if (levels.TryGetValue(level, out var exact))
@@ -59,7 +63,7 @@ internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
     /// <summary>Queues the level <paramref name="picture"/> needs at <paramref name="pixelSize"/>, unless it is made.</summary>
     public void Prepare(Picture picture, Vector2 pixelSize)
     {
-        if (pixelSize.X <= 0 || pixelSize.Y <= 0 || picture.Shapes.Count == 0)
+        if (pixelSize.X <= 0 || pixelSize.Y <= 0 || picture.Shapes.Count == 0 || picture.Png != null)
             return;
         var level = LevelFor(picture, pixelSize);
         if (!LevelsOf(picture).ContainsKey(level))
@@ -85,6 +89,9 @@ internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
         foreach (var levels in _levels.Values)
             foreach (var t in levels.Values)
                 RL.UnloadTexture(t);
+        foreach (var t in _files.Values)
+            RL.UnloadTexture(t);
+        _files.Clear();
         _levels.Clear();
         _waiting.Clear();
         _queued.Clear();
@@ -92,6 +99,38 @@ internal sealed class PictureCache(Font font, BlendState blend) : IDisposable
 
     /// <summary>Pixels per picture unit across and down, each a power of two.</summary>
     private readonly record struct Level(float X, float Y);
+
+    /// <summary>
+    /// The texture of a PNG picture, made once at its own size with mipmaps; a file the native decoder still
+    /// refuses becomes a clear pixel and a log line, so the slot keeps showing what is under it.
+    /// </summary>
+    private Texture2D FileTexture(string key, PngPicture png)
+    {
+        if (_files.TryGetValue(key, out var made))
+            return made;
+        var image = RL.LoadImageFromMemory(".png", png.Bytes);
+        if (!RL.IsImageValid(image))
+        {
+            log.LogWarning("The picture {Key} could not be decoded for drawing; it shows as clear", key);
+            image = RL.GenImageColor(1, 1, new Raylib_cs.Color(0, 0, 0, 0));
+        }
+        try
+        {
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            RL.ImageAlphaPremultiply(ref image);
+            // Pictures drawn from render textures lie upside down, and every drawing call expects that.
+            RL.ImageFlipVertical(ref image);
+            RL.ImageMipmaps(ref image);
+            var texture = RL.LoadTextureFromImage(image);
+            RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+            _files[key] = texture;
+            return texture;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
 
     private Dictionary<Level, Texture2D> LevelsOf(Picture picture)
     {

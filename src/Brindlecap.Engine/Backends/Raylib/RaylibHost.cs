@@ -104,7 +104,7 @@ public static class RaylibHost
             audio = new SilentAudioOutput(RL.GetTime);
         }
         var font = FontLoader.Load(options.FontPath, log);
-        var renderer = new RaylibRenderer(font);
+        var renderer = new RaylibRenderer(font, log);
         try
         {
             World world;

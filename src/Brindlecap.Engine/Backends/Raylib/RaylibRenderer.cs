@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindlecap.Engine.Scene;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -15,9 +16,9 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly UiRenderer _ui;
     private readonly List<Sprite> _sprites = [];
 
-    public RaylibRenderer(Font font)
+    public RaylibRenderer(Font font, ILogger log)
     {
-        _pictures = new PictureCache(font, _blend);
+        _pictures = new PictureCache(font, _blend, log);
         _ui = new UiRenderer(font, _pictures, _blend);
     }
 
@@ -126,8 +127,8 @@ internal sealed class RaylibRenderer : IDisposable
                     (int)MathF.Ceiling(size.X) + 1, (int)MathF.Ceiling(size.Y) + 1,
                     material.GetColor("_ColorA").ToRaylib(), material.GetColor("_ColorB").ToRaylib());
             }
-            // A picture of no shapes only carries its material's gradient.
-            if (s.Renderer.picture!.Shapes.Count == 0)
+            // A picture of no shapes (and no file) only carries its material's gradient.
+            if (s.Renderer.picture!.Shapes.Count == 0 && s.Renderer.picture.Png == null)
                 continue;
             var texture = _pictures.Get(s.Renderer.picture!, size);
             _blend.Premultiplied();
