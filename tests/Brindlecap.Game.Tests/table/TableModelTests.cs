@@ -53,6 +53,36 @@ public sealed class TableModelTests
     }
 
     [Fact]
+    public void A_game_over_of_the_last_match_that_arrives_after_the_next_deal_changes_nothing()
+    {
+        var t = new ModelTable(2, [1, 2], [[5, 26], [0]]);
+        t.Card(0, 2);
+        t.Decide();
+        t.Card(5, 1);
+        t.Decide();
+        Assert.Equal(GAME_OVER, t.Raised[2].Single().Code);
+
+        // The master deals again before the finisher's announcement reaches the room.
+        t.All(SYCH_GAME_PLAYERS_ARRAY, new[] { 1, 2 });
+        t.All(SEND_PLAYER_CARDS, new[] { 1, 0, 20 });
+        t.All(SEND_PLAYER_CARDS, new[] { 2, 9, 40 });
+        t.All(GAME_STARTED, 0);
+        t.All(PUSH_CARD, 1);
+        var late = t.All(GAME_OVER, new[] { 2, 1 }, sender: 2).Single();
+
+        Assert.True(late.Applied, late.Refused);
+        Assert.Empty(late.Changes);
+        foreach (var d in t.Devices.Values)
+        {
+            Assert.False(d.State.IsGameOver);
+            Assert.Equal(0, d.State.RankOf(2));
+        }
+        t.Card(0, 1);
+        Assert.Equal(new TableRaise(PUSH_CARD, 2), t.Decide().Single());
+        Assert.Single(t.Digests);
+    }
+
+    [Fact]
     public void A_hit_moves_the_table_into_the_collectors_hand_on_every_device_at_once()
     {
         var t = new ModelTable(3, [1, 2, 3], [[0, 20], [9, 40], [13, 41]]);

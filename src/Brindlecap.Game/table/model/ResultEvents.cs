@@ -7,9 +7,11 @@ namespace Brindlecap.Game.table.model;
 /// </summary>
 internal static class ResultEvents
 {
-    public static Step PlayerFinished(EventContext c, int f)
+    public static Step PlayerFinished(EventContext c, int f, int sender)
     {
         var s = c.State;
+        if (OfMatchBefore(s, sender, f))
+            return Step.Apply;
         if (s.ranks.ContainsKey(f) || (s.gamePlayers.Contains(f) && CardsOf(s, f) == 0))
             return Confirmed(c, f);
         if (s.gamePlayers.Contains(f) && CardsOf(s, f) == 1 && !s.IsGameOver)
@@ -18,12 +20,14 @@ internal static class ResultEvents
     }
 
     /// <summary>107 and 114: the finisher and the last player still holding cards.</summary>
-    public static Step GameOver(EventContext c, int[] content)
+    public static Step GameOver(EventContext c, int[] content, int sender)
     {
         var s = c.State;
         var (a, b) = (content[0], content[1]);
         if (a == b)
             return Step.Refuse("a game over names two different players");
+        if (OfMatchBefore(s, sender, a, b))
+            return Step.Apply;
         if (s.IsGameOver)
             return (s.lastHolder == b && s.firstFinishedPlayer == a) || (s.lastHolder == a && s.leftPlayers.Contains(b))
                 ? Confirmed(c, a) : Step.Refuse("the match ended with other players");
@@ -38,6 +42,11 @@ internal static class ResultEvents
     // card each, and a hit that gives the second cards back, that may still be on their way here.
     private static bool EndsWith(TableState s, int a, int b, int lastCards) =>
         s.gamePlayers.Contains(a) && s.gamePlayers.Contains(b) && s.gamePlayers.TrueForAll(id => id == b || CardsOf(s, id) <= lastCards);
+
+    // A device announces the match before the replay's deal reached it; its sender's order puts that ahead of
+    // anything it sends in this match, so it is told apart by the sender, and it changes nothing here.
+    private static bool OfMatchBefore(TableState s, int sender, params int[] players) =>
+        !s.sendersThisMatch.Contains(sender) && Array.TrueForAll(players, s.previousRanks.ContainsKey);
 
     private static int CardsOf(TableState s, int id) => s.gamePlayersCards.TryGetValue(id, out var hand) ? hand.Count : 0;
 

@@ -82,6 +82,8 @@ internal static class SetupEvents
     /// <summary>A finished match makes way for a new deal in the same room; bots and seats played by the master stay.</summary>
     private static void NewMatch(TableState s)
     {
+        s.previousRanks = new(s.ranks);
+        s.sendersThisMatch.Clear();
         s.gamePlayersCards.Clear();
         s.thrownCards.Clear();
         s.playerMemory.Clear();

@@ -111,6 +111,7 @@ public sealed class TableModel
                 return TableOutcome.Refuse(code, sender, content, step.Reason!);
         }
         Applied++;
+        State.sendersThisMatch.Add(sender);
         if (code == LEFT_ROOM)
             _gone.Add(sender);
         if (code == GAME_STARTED)
@@ -159,8 +160,8 @@ public sealed class TableModel
         HIT_PLAYER => PlayEvents.HitPlayer(c, (int[])content!),
         SYCH_GAME_PLAYER_INDEX => PlayEvents.TurnIndex(c, (int)content!),
         ROUND_COMPLETE => RoundEvents.RoundComplete(c, (int)content!),
-        PLAYER_FINISHED_FIRST => ResultEvents.PlayerFinished(c, (int)content!),
-        GAME_OVER or MULTIPLE_PLAYERS_FINISHED => ResultEvents.GameOver(c, (int[])content!),
+        PLAYER_FINISHED_FIRST => ResultEvents.PlayerFinished(c, (int)content!, sender),
+        GAME_OVER or MULTIPLE_PLAYERS_FINISHED => ResultEvents.GameOver(c, (int[])content!, sender),
         SEND_MESSAGE => Chat(c, (string)content!, sender),
         LEFT_ROOM => Departures.Left(c, sender),
         _ => Step.Refuse("only logged"),

@@ -50,6 +50,12 @@ public sealed class TableState
     /// <summary>Counts the decisions that became due, so the master takes each one once.</summary>
     public int decisionsDue;
 
+    /// <summary>The ranks the match before this one ended with, in the same room.</summary>
+    public Dictionary<int, int> previousRanks = [];
+
+    /// <summary>Senders with an event applied since this match's seat list; one not among them may still announce the match before.</summary>
+    public HashSet<int> sendersThisMatch = [];
+
     public int RankOf(int id) => ranks.GetValueOrDefault(id);
 
     public bool IsOffline(int id) => offlineSeats.Contains(id);
