@@ -11,11 +11,16 @@ public sealed class LostConnectionTests
     {
         using var server = new TableServer();
         var devices = new List<TableDevice>();
+        // No timer fills the table with bots while the people are still on their way: game time runs far ahead
+        // of a loaded machine's connections, and a late one would sit down at a table of its own.
         for (var i = 0; i < 3; i++)
         {
-            devices.Add(server.Add($"d{i}", seed: 300 + i, timings: new TableTimings { startButtonShowTime = 3 }));
+            devices.Add(server.Add($"d{i}", seed: 300 + i, timings: new TableTimings { startButtonShowTime = 600 }, lonelyWait: 600));
             server.RunUntil(() => devices[^1].Network.InRoom, "room entry");
         }
+        server.RunUntil(() => devices.TrueForAll(d => d.Network.PlayerList.Count == 3), "the three people at one table");
+        // What the master's start-button timer does once it runs out: the last seat goes to a bot and the deal follows.
+        devices.Single(d => d.Network.IsMasterClient).Table!.showStartButton();
         server.RunUntil(() => devices.TrueForAll(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal", 60);
         var lost = devices[1];
         var id = lost.Table!.joinedPlayerId;
