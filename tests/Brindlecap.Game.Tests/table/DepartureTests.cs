@@ -14,7 +14,9 @@ public sealed class DepartureTests
         var devices = new List<TableDevice>();
         for (var i = 0; i < people; i++)
         {
-            devices.Add(server.Add($"d{i}", seed: 200 + i, timings: Humans));
+            // No lonely-master timer fills the table with bots while the people are still on their way: game time runs
+            // far ahead of a machine's connections, and a late one would sit down at a table of its own.
+            devices.Add(server.Add($"d{i}", seed: 200 + i, timings: Humans, lonelyWait: 600));
             server.RunUntil(() => devices[^1].Network.InRoom, "room entry");
         }
         server.RunUntil(() => devices.TrueForAll(d => d.Table!.isCardDistributed && d.Table.IsGameStarted), "the deal");
