@@ -25,6 +25,39 @@ public static class KeyChoice
         return new Ask(play, step, column);
     }
 
+    /// <summary>
+    /// Acts on this frame's keys for a hand: Enter or Space presses <paramref name="play"/> once a card is chosen
+    /// (or else chooses the first playable one), arrows step, a column's number picks in that column, and a number
+    /// whose column holds nothing playable calls <paramref name="columnEmpty"/>. Only a new choice reaches
+    /// <paramref name="choose"/>.
+    /// </summary>
+    public static void Handle(PointerInput input, Func<IReadOnlyList<Node>> playable, IReadOnlyList<Node> columns, Node? chosen,
+        Func<Node, CardValue> valueOf, Node play, Action<Node> choose, Action columnEmpty)
+    {
+        var ask = Read(input);
+        void Choose(Node? card)
+        {
+            if (card != null && card != chosen)
+                choose(card);
+        }
+        if (ask.Play)
+        {
+            if (chosen != null && play.activeInHierarchy)
+                play.GetComponent<Engine.Ui.Button>()?.Click();
+            else
+                Choose(Step(playable(), chosen, +1));
+            return;
+        }
+        if (ask.Step != 0)
+            Choose(Step(playable(), chosen, ask.Step));
+        if (ask.Column < 0)
+            return;
+        var card = InColumn(playable(), columns[ask.Column], chosen, valueOf);
+        if (card == null)
+            columnEmpty();
+        Choose(card);
+    }
+
     /// <summary>The playable card a step lands on from <paramref name="chosen"/>, wrapping round; null when none is playable.</summary>
     public static Node? Step(IReadOnlyList<Node> playable, Node? chosen, int step)
     {

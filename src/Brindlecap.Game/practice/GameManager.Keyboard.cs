@@ -19,31 +19,10 @@ public sealed partial class GameManager
             .ToList();
     }
 
-    private void HandleKeys()
-    {
-        var ask = KeyChoice.Read(World.Input);
-        if (ask.Play)
+    private void HandleKeys() =>
+        KeyChoice.Handle(World.Input, PlayableCards, Columns, userTouchedCard, c => CardOf(c).value, pushButton, c => TrySelect(c), () =>
         {
-            if (userTouchedCard != null && pushButton.activeInHierarchy)
-                pushButton.GetComponent<Button>()?.Click();
-            else
-                ChooseByKey(KeyChoice.Step(PlayableCards(), userTouchedCard, +1));
-            return;
-        }
-        if (ask.Step != 0)
-            ChooseByKey(KeyChoice.Step(PlayableCards(), userTouchedCard, ask.Step));
-        if (ask.Column >= 0)
-        {
-            var card = KeyChoice.InColumn(PlayableCards(), Columns[ask.Column], userTouchedCard, c => CardOf(c).value);
-            if (card == null && thrownCard != null)
+            if (thrownCard != null)
                 Toast(getSuitMessage(CardOf(thrownCard).suit));
-            ChooseByKey(card);
-        }
-    }
-
-    private void ChooseByKey(Node? card)
-    {
-        if (card != null && card != userTouchedCard)
-            TrySelect(card);
-    }
+        });
 }

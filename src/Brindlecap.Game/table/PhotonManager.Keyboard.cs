@@ -47,31 +47,10 @@ public sealed partial class PhotonManager
             OnMenuOutsideClick();
     }
 
-    private void HandleKeys()
-    {
-        var ask = KeyChoice.Read(World.Input);
-        if (ask.Play)
+    private void HandleKeys() =>
+        KeyChoice.Handle(World.Input, PlayableHandCards, Columns, userTouchedCard, c => CardOf(c).value, pushButton, SelectCard, () =>
         {
-            if (userTouchedCard != null && pushButton.activeInHierarchy)
-                pushButton.GetComponent<Button>()?.Click();
-            else
-                ChooseByKey(KeyChoice.Step(PlayableHandCards(), userTouchedCard, +1));
-            return;
-        }
-        if (ask.Step != 0)
-            ChooseByKey(KeyChoice.Step(PlayableHandCards(), userTouchedCard, ask.Step));
-        if (ask.Column >= 0)
-        {
-            var card = KeyChoice.InColumn(PlayableHandCards(), Columns[ask.Column], userTouchedCard, c => CardOf(c).value);
-            if (card == null && isPlayerTurn && thrownCards.Count > 0)
+            if (isPlayerTurn && thrownCards.Count > 0)
                 LogHelpMessage();
-            ChooseByKey(card);
-        }
-    }
-
-    private void ChooseByKey(Node? card)
-    {
-        if (card != null && card != userTouchedCard)
-            SelectCard(card);
-    }
+        });
 }
