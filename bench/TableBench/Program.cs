@@ -7,8 +7,12 @@ using Brindlecap.Game.table;
 // and the server's CPU and memory. Usage: TableBench [tables-in-parallel] [seconds] [server-dll]
 // Agreement under load: TableBench agree [tables] [limit-seconds] [server-dll] plays one match at every table at
 // once and checks that every table ends and that its devices end with one digest.
+// Pace: TableBench pace [seeds] plays whole tables on one thread against the in-process room server at the fixed
+// step and at the jumping pace, and prints matches per second, frames per match and whether both paces agree.
 if (args.Length > 0 && args[0] == "agree")
     return AgreementRun.Run(args[1..]);
+if (args.Length > 0 && args[0] == "pace")
+    return PaceRun.Run(args[1..]);
 var parallel = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 4;
 var seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
 var serverDll = args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDirectory, "../../../../../src/Brindlecap.RoomServer.Host/bin/Release/net10.0/brindlecap-room-server.dll");

@@ -10,7 +10,7 @@ namespace Brindlecap.Automation;
 /// waits a moment of game time and of real time before each card, as a person would, so a device never
 /// answers a turn faster than the room can carry the events raised around it.
 /// </summary>
-public sealed class TableAutopilot : Component
+public sealed class TableAutopilot : Component, ITimedUpdate
 {
     private readonly Stopwatch _real = new();
     private Random? _random;
@@ -22,11 +22,14 @@ public sealed class TableAutopilot : Component
     /// <summary>Game seconds to wait before each card.</summary>
     public float pause { get; set; } = 0.4f;
 
-    /// <summary>Real milliseconds to wait before each card.</summary>
+    /// <summary>Real milliseconds to wait before each card; none is needed over an in-process room server.</summary>
     public int realPauseMs { get; set; } = 30;
 
     /// <summary>At a private table it created, the device presses the start button once this many players sit; 0 never.</summary>
     public int startWhenPlayers { get; set; }
+
+    /// <summary>Whether it presses the continue button a finish offers; false keeps the device at the table it finished.</summary>
+    public bool pressContinue { get; set; } = true;
 
     /// <summary>Cards this pilot has played.</summary>
     public int CardsPlayed { get; private set; }
@@ -37,19 +40,37 @@ public sealed class TableAutopilot : Component
         _random = seed is { } s ? new Random(s) : null;
     }
 
+    /// <summary>Now when the next frame changes something; otherwise the end of the pause before a card.</summary>
+    public float SecondsUntilDue()
+    {
+        if (World.FindObjectOfType<PhotonManager>() is not { } pm)
+            return float.PositiveInfinity;
+        if ((pressContinue && pm.continuePanel.activeSelf) || ShouldStart(pm))
+            return 0f;
+        if (!MayPlay(pm))
+            return _armedAt < 0 ? float.PositiveInfinity : 0f;
+        if (_armedAt < 0)
+            return 0f;
+        var now = Time.time;
+        var game = (float)(_armedAt + pause - now);
+        while (game > 0 && now + game - _armedAt < pause)
+            game = MathF.BitIncrement(game);
+        var real = (realPauseMs - _real.ElapsedMilliseconds) / 1000f;
+        return MathF.Max(0f, MathF.Max(game, real));
+    }
+
     public override void Update()
     {
         if (World.FindObjectOfType<PhotonManager>() is not { } pm)
             return;
-        if (pm.continuePanel.activeSelf)
+        if (pressContinue && pm.continuePanel.activeSelf)
             pm.WinPanelOKClicked();
-        if (!pm.IsGameStarted && startWhenPlayers > 0 && pm.network.IsMasterClient && pm.network.PlayerList.Count >= startWhenPlayers
-            && pm.isPrivateMatch() && !pm.IsJoinRoom())
+        if (ShouldStart(pm))
         {
             pm.PlayWithFriends();
             return;
         }
-        if (!pm.isPlayerTurn || !pm.isCardDistributed || pm.IsGameOver || pm.IsFlying || pm.playerCards.Count == 0)
+        if (!MayPlay(pm))
         {
             _armedAt = -1f;
             return;
@@ -76,4 +97,11 @@ public sealed class TableAutopilot : Component
             pm.PushCard();
         }
     }
+
+    private bool ShouldStart(PhotonManager pm) =>
+        !pm.IsGameStarted && startWhenPlayers > 0 && pm.network.IsMasterClient && pm.network.PlayerList.Count >= startWhenPlayers
+        && pm.isPrivateMatch() && !pm.IsJoinRoom();
+
+    private static bool MayPlay(PhotonManager pm) =>
+        pm.isPlayerTurn && pm.isCardDistributed && !pm.IsGameOver && !pm.IsFlying && pm.playerCards.Count > 0;
 }

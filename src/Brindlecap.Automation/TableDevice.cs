@@ -4,6 +4,7 @@ using Brindlecap.Engine.Storage;
 using Brindlecap.Game.menu;
 using Brindlecap.Game.progression;
 using Brindlecap.Rooms;
+using Brindlecap.RoomServer;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Brindlecap.Game;
@@ -36,7 +37,13 @@ public sealed class TableDeviceOptions
     public TextWriter? Log { get; init; }
     public int RealPauseMs { get; init; } = 30;
 
-    /// <summary>Fixed steps, or the jumping pace (it jumps only once the table's components say when they are next due).</summary>
+    /// <summary>
+    /// The room server in this process to play against instead of the one at <see cref="ServerAddress"/>: its packets
+    /// arrive in game time, so the devices stepped together play the same match every time, and at the jumping pace fast.
+    /// </summary>
+    public InProcessRoomServer? Rooms { get; init; }
+
+    /// <summary>Fixed steps, or the jumping pace; over a socket the pace stays at most one step while the network is open.</summary>
     public HeadlessPace Pace { get; init; } = HeadlessPace.Fixed;
 
     /// <summary>The screen size the device's world is laid out for.</summary>
@@ -62,8 +69,11 @@ public sealed class TableDevice : IDisposable
             Pace = options.Pace,
             Random = options.Seed is { } s ? new SystemRandomSource(s) : new SystemRandomSource(Environment.TickCount ^ options.Name.GetHashCode()),
         });
+        // A device that joins a running simulation starts its clock at the server's time, so all keep one clock.
+        var (runner, start) = (Runner, options.Rooms?.Now ?? 0);
         Network = new RoomNetwork(new RoomNetworkOptions { ServerAddress = options.ServerAddress, Port = options.Port, DisconnectTimeoutMs = options.DisconnectTimeoutMs },
-            (options.Logs ?? NullLoggerFactory.Instance).CreateLogger("RoomNetwork." + options.Name));
+            (options.Logs ?? NullLoggerFactory.Instance).CreateLogger("RoomNetwork." + options.Name),
+            options.Rooms?.Link(() => start + runner.Elapsed));
         Log = new TableEventLog(options.Name, options.Log);
         using var _ = World.MakeCurrent();
         GameScenes.Register(World);

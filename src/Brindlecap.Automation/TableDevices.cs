@@ -12,13 +12,14 @@ public static class TableDevices
         var deadline = DateTime.UtcNow + limit;
         var runners = devices.Select(d => d.Runner).ToList();
         var rounds = 0;
+        var sockets = devices.Any(d => d.Options.Rooms is null);
         while (!done())
         {
             if (DateTime.UtcNow > deadline)
                 return false;
             HeadlessRunner.FrameTogether(runners);
             // Give the network threads a moment now and then; game time runs far faster than real time here.
-            if (++rounds % 4 == 0)
+            if (sockets && ++rounds % 4 == 0)
                 Thread.Sleep(1);
         }
         return true;

@@ -223,7 +223,7 @@ public sealed partial class RoomNetwork
     private void HandleDisconnected(DisconnectCause cause)
     {
         // A dropped transport may still report its own end after the drop was told: the game hears of it once.
-        if (_net is null)
+        if (_net is null && _session is null)
         {
             return;
         }
@@ -259,28 +259,33 @@ public sealed partial class RoomNetwork
         };
     }
 
+    // Runs on the transport's thread: queues the packet for the next Service and answers nothing itself.
+    private void Arrived(byte[] packet)
+    {
+        if (packet.Length == 0)
+        {
+            return;
+        }
+        if (packet[0] == (byte)ServerOp.TimeResponse && packet.Length == 17)
+        {
+            // Measured here rather than at the next frame so the pump's delay does not skew the clock.
+            var r = new PacketReader(packet.AsSpan(1));
+            _clock.Add(r.ReadLong(), r.ReadLong());
+            return;
+        }
+        if (packet[0] == (byte)ServerOp.Welcome && packet.Length == 10)
+        {
+            _clock.Seed(new PacketReader(packet.AsSpan(2)).ReadLong());
+        }
+        _incoming.Enqueue(new Incoming(packet, default));
+    }
+
     /// <summary>Runs on LiteNetLib's threads: copies packets into the queue, answers nothing itself.</summary>
     private sealed class Listener(RoomNetwork owner) : INetEventListener
     {
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
-            var packet = reader.GetRemainingBytes();
-            if (packet.Length == 0)
-            {
-                return;
-            }
-            if (packet[0] == (byte)ServerOp.TimeResponse && packet.Length == 17)
-            {
-                // Measured here rather than at the next frame so the pump's delay does not skew the clock.
-                var r = new PacketReader(packet.AsSpan(1));
-                owner._clock.Add(r.ReadLong(), r.ReadLong());
-                return;
-            }
-            if (packet[0] == (byte)ServerOp.Welcome && packet.Length == 10)
-            {
-                owner._clock.Seed(new PacketReader(packet.AsSpan(2)).ReadLong());
-            }
-            owner._incoming.Enqueue(new Incoming(packet, default));
+            owner.Arrived(reader.GetRemainingBytes());
         }
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>

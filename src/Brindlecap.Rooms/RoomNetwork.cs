@@ -21,8 +21,10 @@ public sealed partial class RoomNetwork : IDisposable
     private readonly Lock _sendLock = new();
     private readonly ClockSync _clock = new();
     private readonly List<TurnTimer> _timers = new();
+    private readonly IRoomLink? _link;
     private NetManager? _net;
     private NetPeer? _peer;
+    private IRoomLinkSession? _session;
     private Timer? _background;
     private long _minimisedSinceMs = -1;
     private long _lastClockSyncMs;
@@ -30,11 +32,15 @@ public sealed partial class RoomNetwork : IDisposable
     private volatile bool _closingForBackground;
     private byte[] _creatorSecret = System.Security.Cryptography.RandomNumberGenerator.GetBytes(ProtocolInfo.SecretBytes);
 
-    /// <summary>Creates a client; nothing is sent until <see cref="Connect"/>.</summary>
-    public RoomNetwork(RoomNetworkOptions? options = null, ILogger? logger = null)
+    /// <summary>
+    /// Creates a client; nothing is sent until <see cref="Connect"/>. With a <paramref name="link"/> it talks to that
+    /// in-process server on the link's clock instead of opening a socket to the configured address.
+    /// </summary>
+    public RoomNetwork(RoomNetworkOptions? options = null, ILogger? logger = null, IRoomLink? link = null)
     {
         Options = options ?? new RoomNetworkOptions();
         _logger = logger ?? NullLogger.Instance;
+        _link = link;
         LocalPlayer = new NetPlayer(this, 0, string.Empty, isLocal: true);
     }
 
@@ -72,7 +78,7 @@ public sealed partial class RoomNetwork : IDisposable
     public IReadOnlyList<NetPlayer> PlayerListOthers => PlayerList.Where(p => p != LocalPlayer).ToList();
 
     /// <summary>The server clock in Unix milliseconds, the same on every connected device.</summary>
-    public long ServerTimeMs => _clock.ServerMs;
+    public long ServerTimeMs => _link is { } link ? (long)(link.Now * 1000) : _clock.ServerMs;
 
     /// <summary>
     /// The random secret sent with every room this client creates; with it the creator may make itself master of that room
@@ -110,13 +116,20 @@ public sealed partial class RoomNetwork : IDisposable
     public bool Connect(string gameVersion)
     {
         ArgumentNullException.ThrowIfNull(gameVersion);
-        if (_net is not null)
+        if (_net is not null || _session is not null)
         {
             return false;
         }
         if (System.Text.Encoding.UTF8.GetByteCount(gameVersion) > ProtocolInfo.MaxVersionBytes)
         {
             throw new ArgumentException($"Version string longer than {ProtocolInfo.MaxVersionBytes} bytes.", nameof(gameVersion));
+        }
+        if (_link is { } link)
+        {
+            GameVersion = gameVersion;
+            _welcomed = false;
+            _session = link.Open(gameVersion, Arrived, cause => _incoming.Enqueue(new Incoming(null, cause)));
+            return true;
         }
         var address = ResolveAddress(Options.ServerAddress);
         if (address is null)
@@ -152,6 +165,7 @@ public sealed partial class RoomNetwork : IDisposable
     {
         var peer = _peer;
         peer?.Disconnect();
+        _session?.Close();
     }
 
     /// <summary>
@@ -159,6 +173,7 @@ public sealed partial class RoomNetwork : IDisposable
     /// </summary>
     public void Service()
     {
+        _session?.Poll();
         while (_incoming.TryDequeue(out var item))
         {
             try
@@ -195,7 +210,7 @@ public sealed partial class RoomNetwork : IDisposable
     /// </summary>
     public void DropConnection()
     {
-        if (_net is null)
+        if (_net is null && _session is null)
         {
             return;
         }
@@ -210,6 +225,7 @@ public sealed partial class RoomNetwork : IDisposable
         _background?.Dispose();
         _background = null;
         _net?.Stop(false);
+        _session?.Silence();
     }
 
     /// <inheritdoc />
@@ -220,6 +236,8 @@ public sealed partial class RoomNetwork : IDisposable
         _net?.Stop();
         _net = null;
         _peer = null;
+        _session?.Close();
+        _session = null;
     }
 
     private static IPAddress? ResolveAddress(string address)
@@ -265,6 +283,19 @@ public sealed partial class RoomNetwork : IDisposable
 
     private bool SendNow(Action<PacketWriter> build, bool reliable = true)
     {
+        if (_session is { } session)
+        {
+            if (!_welcomed)
+            {
+                return false;
+            }
+            lock (_sendLock)
+            {
+                build(_w);
+                session.Send(_w.Span, reliable);
+            }
+            return true;
+        }
         var peer = _peer;
         if (peer is null || !_welcomed)
         {

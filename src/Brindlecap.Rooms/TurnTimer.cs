@@ -78,6 +78,24 @@ public sealed class TurnTimer : IDisposable
     public bool SendMove(object? move, bool finished) =>
         _network.RaiseEvent(finished ? FinishEventCode : MoveEventCode, move, reliable: true, ReceiverGroup.All);
 
+    /// <summary>The server time at which <see cref="TurnTimeEnds"/> is next due, in milliseconds; null while none is.</summary>
+    internal long? EndsAtServerMs()
+    {
+        var turn = Turn;
+        if (turn <= 0 || turn == _endedTurn)
+        {
+            return null;
+        }
+        // The first whole millisecond at which the same float arithmetic as RemainingSecondsInTurn reaches zero.
+        var start = TurnStartMs;
+        var ms = start + Math.Max(0, (long)Math.Ceiling(TurnDuration * 1000.0) - 2);
+        while (TurnDuration - Math.Max(0, (ms - start) / 1000f) > 0)
+        {
+            ms++;
+        }
+        return ms;
+    }
+
     internal void Update()
     {
         var turn = Turn;

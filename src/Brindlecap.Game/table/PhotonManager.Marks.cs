@@ -47,6 +47,7 @@ public sealed partial class PhotonManager
             pill.SetActive(playing && id != joinedPlayerId && held > 0);
             SetText(count, held.ToString(CultureInfo.InvariantCulture));
         }
+        _marksShown = SeatMarksKey();
     }
 
     private static void SetText(Label label, string text)

@@ -9,7 +9,7 @@ namespace Brindlecap.Game.table;
 /// per frame before the table's own update, passes pauses on, and outlives scene loads so a second table
 /// reuses the connection.
 /// </summary>
-public sealed class TableServices : Component
+public sealed class TableServices : Component, ITimedUpdate
 {
     /// <summary>The world's room network client.</summary>
     public RoomNetwork Network { get; set; } = null!;
@@ -52,6 +52,9 @@ public sealed class TableServices : Component
     }
 
     public override void Update() => Network.Service();
+
+    /// <summary>When the network next has something to hand over (see <see cref="RoomNetwork.SecondsUntilDue"/>).</summary>
+    public float SecondsUntilDue() => Network.SecondsUntilDue();
 
     public override void OnApplicationPause(bool paused) => Network.SetMinimised(paused);
 

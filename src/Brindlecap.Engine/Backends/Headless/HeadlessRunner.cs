@@ -100,13 +100,23 @@ public sealed class HeadlessRunner
         if (Pace == HeadlessPace.Jump)
         {
             dt = UntilDue(longest, out var limit);
-            if (dt > 0)
-                _zeroFrames = 0;
-            else if (++_zeroFrames == MostZeroFrames)
-                World.Log.LogWarning("Something says it is due now frame after frame; those frames take the fixed step");
+            CountZero(dt);
             if (dt == 0 && _zeroFrames >= MostZeroFrames)
                 dt = MathF.Min(limit, Step);
         }
+        Run(dt);
+    }
+
+    private void CountZero(float dt)
+    {
+        if (dt > 0)
+            _zeroFrames = 0;
+        else if (++_zeroFrames == MostZeroFrames)
+            World.Log.LogWarning("Something says it is due now frame after frame; those frames take the fixed step");
+    }
+
+    private void Run(float dt)
+    {
         World.Input.BeginFrame(_pointer, _held, _keys, pressed: _pressEdge, released: _releaseEdge);
         _keys.Clear();
         _pressEdge = _releaseEdge = false;
@@ -123,7 +133,8 @@ public sealed class HeadlessRunner
 
     /// <summary>
     /// Runs one frame of the same length in each of several worlds of one process (devices at one table): the
-    /// shortest any of them needs, so none jumps past a moment another has due. At the fixed pace each takes its step.
+    /// shortest any of them needs, so none jumps past a moment another has due, and all of them keep one clock (what
+    /// one of them sends another during the frame is due after it ends). At the fixed pace each takes its step.
     /// </summary>
     public static void FrameTogether(IReadOnlyList<HeadlessRunner> runners)
     {
@@ -131,7 +142,11 @@ public sealed class HeadlessRunner
         foreach (var r in runners)
             dt = MathF.Min(dt, r.NextFrameLength());
         foreach (var r in runners)
-            r.Frame(dt);
+        {
+            if (r.Pace == HeadlessPace.Jump)
+                r.CountZero(dt);
+            r.Run(r.Pace == HeadlessPace.Fixed ? r.Step : dt);
+        }
     }
 
     public void Frames(int count)
