@@ -65,6 +65,7 @@ public static class GameLauncher
                 return NotSaved(RunHeadless(options, logs, prefs, random, output ?? Console.Out), prefs, folder);
         }
 
+        CodeWarmup.Start(log);
         TableNetworking? networking = null;
         LeaderboardHosting? leaderboard = null;
         using var __ = new DisposeLater(() =>

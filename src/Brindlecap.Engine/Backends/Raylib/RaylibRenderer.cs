@@ -22,8 +22,12 @@ internal sealed class RaylibRenderer : IDisposable
         _ui = new UiRenderer(font, _pictures, _blend);
     }
 
-    /// <summary>How long a frame may spend making queued pictures after its own drawing.</summary>
+    /// <summary>How long a frame may spend making queued pictures before its own drawing.</summary>
     private const double PrepareBudgetMs = 3.0;
+
+    // The window's first frame is slow whatever it does, so it makes all of its scene's pictures at once
+    // instead of leaving a dozen slow frames after it; later scenes spread theirs.
+    private bool _firstPrepared;
 
     private string? _preparedScene;
     private (int W, int H) _preparedScreen;
@@ -62,7 +66,8 @@ internal sealed class RaylibRenderer : IDisposable
             _framesSincePrepared = 0;
             QueueScene(world);
         }
-        _pictures.MakeWaiting(PrepareBudgetMs);
+        _pictures.MakeWaiting(_firstPrepared ? PrepareBudgetMs : double.PositiveInfinity);
+        _firstPrepared = true;
     }
 
     private void QueueScene(World world)
