@@ -34,7 +34,8 @@ public sealed partial class RoomNetwork : IDisposable
 
     /// <summary>
     /// Creates a client; nothing is sent until <see cref="Connect"/>. With a <paramref name="link"/> it talks to that
-    /// in-process server on the link's clock instead of opening a socket to the configured address.
+    /// in-process server on the link's clock instead of opening a socket to the configured address; the server's time is
+    /// then the link's, so no clock is measured, and nothing runs in the background (a minimised game keeps its connection).
     /// </summary>
     public RoomNetwork(RoomNetworkOptions? options = null, ILogger? logger = null, IRoomLink? link = null)
     {
