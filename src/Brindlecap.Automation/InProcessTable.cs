@@ -24,7 +24,9 @@ public static class InProcessTable
     /// Seats <paramref name="people"/> seeded devices at a table of <paramref name="seats"/>; the seats nobody takes
     /// fill with bots once the lonely wait of <paramref name="lonelyWait"/> seconds runs out.
     /// </summary>
-    public static Result Play(int seed, HeadlessPace pace, int people = 4, int seats = 4, int lonelyWait = 10, TableTimings? timings = null, TimeSpan? limit = null)
+    /// <param name="dropAfterCards">When set, the last person's network goes without a goodbye once that person has played this many cards.</param>
+    public static Result Play(int seed, HeadlessPace pace, int people = 4, int seats = 4, int lonelyWait = 10, TableTimings? timings = null, TimeSpan? limit = null,
+        int? dropAfterCards = null)
     {
         var server = new InProcessRoomServer();
         timings ??= new TableTimings { botMoveDelayMin = 0.3f, botMoveDelayMax = 0.6f, launchOfflineGameDelay = 1f, botStepMin = 1, botStepMax = 2, startButtonShowTime = 3 };
@@ -51,7 +53,15 @@ public static class InProcessTable
                 devices.Add(device);
                 TableDevices.RunUntil(devices, () => device.Network.InRoom, time);
             }
-            var finished = TableDevices.RunUntil(devices, () => devices.TrueForAll(d => d.Finished), time);
+            var playing = devices;
+            if (dropAfterCards is { } cards)
+            {
+                var leaver = devices[^1];
+                TableDevices.RunUntil(devices, () => leaver.Pilot.CardsPlayed >= cards, time);
+                leaver.Network.DropConnection();
+                playing = devices[..^1];
+            }
+            var finished = TableDevices.RunUntil(devices, () => playing.TrueForAll(d => d.Finished), time);
             var end = devices[0].Runner.Elapsed + SettleSeconds;
             TableDevices.RunUntil(devices, () => devices[0].Runner.Elapsed >= end, time);
             var events = devices.Select(d => (IReadOnlyList<string>)d.Log.Entries
