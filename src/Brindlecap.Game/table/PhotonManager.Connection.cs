@@ -1,6 +1,7 @@
 using Brindlecap.Game.ads;
 using Brindlecap.Game.device;
 using Brindlecap.Game.menu;
+using Brindlecap.Game.table.model;
 using Brindlecap.Engine.Scene;
 using Brindlecap.Rooms;
 using Microsoft.Extensions.Logging;
@@ -46,7 +47,10 @@ public sealed partial class PhotonManager
             {
                 StopSound(AudioManager.PLAY_TICK);
                 if (Mode != GameMode.JOIN_ROOM)
+                {
+                    StopTopSeatSearching();
                     ShowNoConnection();
+                }
                 return;
             }
             if (Mode == GameMode.JOIN_ROOM)
@@ -67,6 +71,7 @@ public sealed partial class PhotonManager
             gameEndedPanel?.SetActive(true);
             return;
         }
+        StopTopSeatSearching();
         isPlayerDisconnectedFromServer = true;
         waitingAnimatorMessage.text = MultiplayerTexts.Reconnecting;
         waitingAnimator.SetBool("stay", true);
@@ -82,6 +87,10 @@ public sealed partial class PhotonManager
         isPlayerDisconnectedFromServer = false;
         CloseRoom();
         _log.LogInformation(MultiplayerTexts.JoinedAfterDisconnect);
+        // Nothing raised into the old connection comes back: cards, decisions and the start are all to be raised again.
+        Model.ForgetRaisesInFlight();
+        _seatCardOut = NO_PLAYER;
+        _startRaised = false;
         if (!IsGameStarted)
         {
             gamePlayers.Remove(joinedPlayerId);
@@ -99,10 +108,22 @@ public sealed partial class PhotonManager
             SetExistingPlayerViews();
         waitingAnimator.SetBool("stay", false);
         if (IsGameStarted)
+        {
             foreach (var raise in Model.TakeOver())
                 RaiseAll(raise.Code, raise.Content);
+            // A card of our own that went out as the connection died never comes back: the turn is still ours to play.
+            if (!IsGameOver && MasterDecisions.SeatMayMove(Model.State, joinedPlayerId) && !isPlayerTurn)
+                FollowTurnNamed(joinedPlayerId);
+        }
         else if (gamePlayers.Count < maxPlayers)
             AddOfflinePlayers();
+    }
+
+    /// <summary>The searching animations of the two top seats stop: nobody is being looked for while the connection is gone.</summary>
+    private void StopTopSeatSearching()
+    {
+        foreach (var top in TopSeatViews())
+            top.profileAnim.enabled = false;
     }
 
     /// <summary>The room's master in the table's terms: this device's own actor, after a reconnect, is still its old id.</summary>

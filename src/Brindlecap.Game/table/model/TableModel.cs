@@ -92,6 +92,16 @@ public sealed class TableModel
     /// <summary>This device became master on its own (back in a room of its own after a lost connection): the decision due, or the player to move named again.</summary>
     public IReadOnlyList<TableRaise> TakeOver() => AfterDeparture();
 
+    /// <summary>
+    /// In a new room after a lost connection: whatever this device raised and had not had back went down with the old
+    /// room, so a decision already taken is taken again and a seat list already sent is sent again.
+    /// </summary>
+    public void ForgetRaisesInFlight()
+    {
+        _decided = -1;
+        _seatsSent = null;
+    }
+
     /// <summary>Events waiting here for ones they follow from.</summary>
     public int WaitingCount => _waiting.Values.Sum(q => q.Count);
 
