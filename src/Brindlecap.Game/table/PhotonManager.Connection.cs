@@ -87,8 +87,7 @@ public sealed partial class PhotonManager
         isPlayerDisconnectedFromServer = false;
         CloseRoom();
         _log.LogInformation(MultiplayerTexts.JoinedAfterDisconnect);
-        // Nothing raised into the old connection comes back: cards, decisions and the start are all to be raised again.
-        Model.ForgetRaisesInFlight();
+        // Nothing raised into the old connection comes back: a bot's card and the start are to be raised again.
         _seatCardOut = NO_PLAYER;
         _startRaised = false;
         if (!IsGameStarted)
@@ -97,20 +96,20 @@ public sealed partial class PhotonManager
             gamePlayers.Insert(0, joinedPlayerId);
             ResetPlayerViews();
         }
-        foreach (var id in gamePlayers.Where(id => id != joinedPlayerId && !isOfflinePlayer(id)).ToList())
+        var others = gamePlayers.Where(id => id != joinedPlayerId).ToList();
+        foreach (var id in others.Where(id => !isOfflinePlayer(id)))
         {
             offlinePlayers.Add(new NetPlayer(id, playersNames.GetValueOrDefault(id, ""), isLocal: true));
             _log.LogInformation("{Text}{Id}", MultiplayerTexts.AddedOfflinePlayer, id);
-            // The table hears of each seat as a departure, so the decision and the next announcement follow from it.
-            FollowOutcomes(Model.SeatLeft(id, MasterId));
         }
+        var raises = Model.Rejoined(others);
         if (!IsGameStarted)
             SetExistingPlayerViews();
         waitingAnimator.SetBool("stay", false);
+        foreach (var raise in raises)
+            RaiseAll(raise.Code, raise.Content);
         if (IsGameStarted)
         {
-            foreach (var raise in Model.TakeOver())
-                RaiseAll(raise.Code, raise.Content);
             // A card of our own that went out as the connection died never comes back: the turn is still ours to play.
             if (!IsGameOver && MasterDecisions.SeatMayMove(Model.State, joinedPlayerId) && !isPlayerTurn)
                 FollowTurnNamed(joinedPlayerId);

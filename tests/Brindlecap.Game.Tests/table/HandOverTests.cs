@@ -40,9 +40,8 @@ public sealed class HandOverTests
         d1.Receive(PUSHED_CARD, new[] { 0, 1 }, 1, 1);
         Assert.Equal([new TableRaise(PUSH_CARD, 2)], d1.Decide());
         // That announcement went out as the server died, and the new room never carries it back.
-        d1.ForgetRaisesInFlight();
-        var raised = new[] { 2, 3 }.SelectMany(id => d1.SeatLeft(id, 1)).SelectMany(o => o.Raises).Concat(d1.TakeOver()).ToList();
-        Assert.Equal([new TableRaise(PUSH_CARD, 2)], raised);
+        Assert.Equal([new TableRaise(PUSH_CARD, 2)], d1.Rejoined([2, 3]));
+        Assert.True(d1.State.IsOffline(2) && d1.State.IsOffline(3));
     }
 
     [Fact]

@@ -8,11 +8,14 @@ namespace Brindlecap.Game.Tests.table;
 /// <summary>The room server killed under a match under way and started again on its port: every device reconnects.</summary>
 public sealed class ServerRestartTests(ITestOutputHelper output)
 {
-    private static TableDevice Device(int port, string name, int seed) => new(new TableDeviceOptions
+    private static TableDevice Device(int port, string name, int seed, GameMode mode = GameMode.MULTIPLAYER, string? code = null, int startWhen = 0) => new(new TableDeviceOptions
     {
         Name = name,
         Port = port,
         Seed = seed,
+        Mode = mode,
+        Code = code,
+        StartWhenPlayers = startWhen,
         Version = "restart",
         // The people fill the table themselves: no timer hands their seats to bots while they arrive.
         Timings = new TableTimings { botMoveDelayMin = 0.3f, botMoveDelayMax = 0.6f, startButtonShowTime = 600 },
@@ -70,6 +73,50 @@ public sealed class ServerRestartTests(ITestOutputHelper output)
                 Assert.DoesNotContain(devices[k].Log.Entries, e => e.Dropped != null);
                 output.WriteLine($"{devices[k].Options.Name}: rank {t.RankOf(ids[k])}, {devices[k].Coins} coins");
             }
+        }
+        finally
+        {
+            devices.ForEach(d => d.Dispose());
+        }
+    }
+
+    [Fact]
+    public void At_a_private_table_the_creator_makes_its_code_anew_and_plays_on_while_its_friends_are_refused_it()
+    {
+        using var first = new RoomServerProcess();
+        var port = first.Port;
+        var devices = new List<TableDevice>();
+        try
+        {
+            var creator = Device(port, "creator", 520, GameMode.CREATE_ROOM, startWhen: 3);
+            devices.Add(creator);
+            RunUntil(devices, () => creator.Network.InRoom, "the private room");
+            var code = creator.Table!.roomId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            devices.Add(Device(port, "friend1", 521, GameMode.JOIN_ROOM, code));
+            devices.Add(Device(port, "friend2", 522, GameMode.JOIN_ROOM, code));
+            RunUntil(devices, () => devices.TrueForAll(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal");
+            RunUntil(devices, () => creator.Table.Model.State.thrownCards.Count >= 1, "a round under way", 120);
+            var seats = creator.Table.gamePlayers.ToList();
+
+            first.Kill();
+            using var second = new RoomServerProcess(port);
+            var friends = devices.Skip(1).ToList();
+            RunUntil(devices, () => creator.Network.InRoom && !creator.Table.isPlayerDisconnectedFromServer
+                && friends.TrueForAll(f => f.Table!.ReconnectFailed), "the creator back at its code and its friends refused", 90);
+            Assert.Equal(code, creator.Network.CurrentRoom!.Name);
+            Assert.Single(creator.Network.PlayerList);
+            Assert.All(friends, f => Assert.Equal(MultiplayerTexts.Reconnecting, f.Table!.waitingAnimatorMessage.text));
+
+            RunUntil(devices, () => creator.Finished, "the creator's results", 180);
+            var t = creator.Table;
+            Assert.All(seats.Where(p => p != t.joinedPlayerId), p => Assert.True(t.isOfflinePlayer(p)));
+            Assert.Equal(Enumerable.Range(1, seats.Count), t.gamePlayerInfos.Values.Select(i => i.rank).Order());
+            Assert.All(devices, d => Assert.Empty(d.World.Errors));
+            Assert.DoesNotContain(creator.Log.Entries, e => e.Dropped != null);
+            // The friends' seats went on as bots in the creator's hands, not out of the race as leavers.
+            var friendIds = seats.Where(p => p != t.joinedPlayerId).ToHashSet();
+            Assert.Contains(creator.Log.Entries, e => e.Code == PhotonManager.PUSHED_CARD && e.Sender == t.joinedPlayerId
+                && System.Text.Json.JsonSerializer.Deserialize<int[]>(e.Content)![1] is var player && friendIds.Contains(player));
         }
         finally
         {
