@@ -79,6 +79,21 @@ public sealed class LostConnectionTests
     }
 
     [Fact]
+    public void The_top_seats_stop_searching_while_a_waiting_device_reconnects()
+    {
+        using var server = new TableServer();
+        var waiting = server.Add("waiting", seed: 330, timings: new TableTimings { startButtonShowTime = 600 }, lonelyWait: 600);
+        server.RunUntil(() => waiting.Network.InRoom, "room entry");
+        var top = new[] { waiting.Table!.sceneViews[2], waiting.Table.sceneViews[3] };
+        Assert.All(top, v => Assert.True(v.profileAnim.enabled));
+
+        server.Leave(waiting, drop: true);
+        server.RunUntil(() => waiting.Table.isPlayerDisconnectedFromServer, "the lost connection");
+        Assert.All(top, v => Assert.False(v.profileAnim.enabled));
+        server.RunUntil(() => !waiting.Table.isPlayerDisconnectedFromServer && waiting.Network.InRoom, "back in a room");
+    }
+
+    [Fact]
     public void Back_from_too_long_in_the_background_a_started_game_shows_the_game_ended_panel_and_does_not_reconnect()
     {
         using var server = new TableServer();
