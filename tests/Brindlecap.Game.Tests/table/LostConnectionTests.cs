@@ -46,16 +46,20 @@ public sealed class LostConnectionTests
         }
     }
 
-    [Fact]
-    public void A_friend_who_loses_the_network_during_a_private_match_keeps_reconnecting_on_screen_while_the_others_finish_without_them()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_who_loses_the_network_during_a_private_match_keeps_reconnecting_on_screen_while_the_others_finish_without_them(bool creatorLost)
     {
         using var server = new TableServer();
         var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 320, startWhenPlayers: 3);
         server.RunUntil(() => creator.Network.InRoom, "the private room");
         var code = creator.Table!.roomId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var lost = server.Add("lost", GameMode.JOIN_ROOM, code, seed: 321);
-        var stays = server.Add("stays", GameMode.JOIN_ROOM, code, seed: 322);
+        var friend = server.Add("friend", GameMode.JOIN_ROOM, code, seed: 321);
+        server.Add("stays", GameMode.JOIN_ROOM, code, seed: 322);
         server.RunUntil(() => server.Devices.All(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal");
+        // The creator enters its code with its secret, a friend by the code alone: both find the table closed for its match.
+        var lost = creatorLost ? creator : friend;
         var id = lost.Table!.joinedPlayerId;
 
         server.Leave(lost, drop: true);
@@ -67,7 +71,7 @@ public sealed class LostConnectionTests
         Assert.False(lost.Table.roomJoinFailedPanel.activeSelf);
         Assert.False(lost.Table.noInternetPanel.activeSelf);
 
-        var others = new[] { creator, stays };
+        var others = server.Devices.Where(d => d != lost).ToList();
         server.RunUntil(() => others.All(d => d.Finished), "the results view of the two left", 120);
         foreach (var d in others)
         {
