@@ -177,7 +177,8 @@ internal sealed class KillRun(string root, string table, Moment moment, int seed
                     continue;
                 master.Kill();
                 var e = lines[seen];
-                return $"line {seen}: {DeviceLog.Code(e)} {e.GetProperty("content").GetRawText()}";
+                // How many lines the master had written by then shows how close to the moment the kill came.
+                return $"line {seen} of {lines.Count}: {DeviceLog.Code(e)} {e.GetProperty("content").GetRawText()}";
             }
             Thread.Sleep(5);
         }
