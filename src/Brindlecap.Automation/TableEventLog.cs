@@ -104,6 +104,11 @@ public sealed class TableEventLog
         foreach (var id in RankedIds(t))
             w.WriteNumber(id.ToString(System.Globalization.CultureInfo.InvariantCulture), t.RankOf(id));
         w.WriteEndObject();
+        // How this device shows the players who went: the seats it now plays or knows as bots, and the seats marked as left.
+        w.WritePropertyName("offline");
+        JsonSerializer.Serialize(w, t.Model.State.offlineSeats.Order());
+        w.WritePropertyName("marked");
+        JsonSerializer.Serialize(w, t.gamePlayerInfos.Where(p => p.Value.disconnectUI?.activeSelf == true).Select(p => p.Key).Order());
         w.WriteNumber("coins", t.World.Prefs.GetInt(ProfileKeys.Coins, ProfileKeys.DefaultCoins));
         w.WriteBoolean("started", t.IsGameStarted);
         w.WriteBoolean("over", t.IsGameOver);

@@ -55,7 +55,8 @@ public static class GameLauncher
             TextWriter? output;
             try
             {
-                output = options.LogPath is { } path && options.Autoplay != null ? new StreamWriter(path) : null;
+                // Line by line, so whoever follows the file sees each event as it happens, and a killed process leaves all it did.
+                output = options.LogPath is { } path && options.Autoplay != null ? new StreamWriter(path) { AutoFlush = true } : null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -34,4 +34,5 @@ public sealed record LaunchOptions
     public string? DeviceName { get; init; }
     public float? BotDelay { get; init; }
     public double MinutesLimit { get; init; } = 30;
+    public bool RealTime { get; init; }
 }

@@ -15,7 +15,7 @@ var width = new Option<int>("--width") { Description = "Window width in pixels."
 var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
 var frameStats = new Option<bool>("--frame-stats") { Description = "Print frame time statistics at exit." };
 var scene = new Option<string>("--scene") { Description = "Scene to start in: menu, offline or multiplayer.", DefaultValueFactory = _ => "menu" };
-var screenshotWhen = new Option<string?>("--screenshot-when") { Description = "Take the screenshot at a moment: of the practice match dealt, selected, hit, win or loss; of a table table:waiting, table:dealt, table:remote-card, table:hit or table:results; panel:NAME for an open panel (--frames is then the most to wait)." };
+var screenshotWhen = new Option<string?>("--screenshot-when") { Description = "Take the screenshot at a moment: of the practice match dealt, selected, hit, win or loss; of a table table:waiting, table:dealt, table:remote-card, table:hit, table:results or table:reconnecting; panel:NAME for an open panel (--frames is then the most to wait)." };
 var font = new Option<string?>("--font") { Description = "A TTF font file to draw text with." };
 
 var link = new Argument<string?>("link") { Description = "A link that opened the game, e.g. brindlecap://open?request_ids=12&ref=notif.", Arity = ArgumentArity.ZeroOrOne };
@@ -24,6 +24,7 @@ var code = new Option<string?>("--code") { Description = "With --mode join: the 
 var server = new Option<string?>("--server") { Description = "Room server as host:port (default: the embedded one, or 127.0.0.1:5056 for --autoplay table)." };
 var startWhen = new Option<int>("--start-when") { Description = "With --mode create: press start once this many players sit." };
 var deviceName = new Option<string?>("--device") { Description = "Name of this device in the table log." };
+var realTime = new Option<bool>("--real-time") { Description = "With --autoplay table --headless: game time runs no faster than real time, as on a person's machine." };
 var botDelay = new Option<float?>("--bot-delay") { Description = "Seconds a bot thinks before each card (the game's 2 to 4)." };
 Require(games, v => v >= 1, _ => "--games must be 1 or more");
 Require(startWhen, v => v is >= 0 and <= 5, _ => "--start-when must be 0 (never) or 1 to 5 players");
@@ -42,7 +43,7 @@ link.Validators.Add(result =>
     if (value != null && !(Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == "brindlecap"))
         result.AddError($"Unknown option or argument '{value}': the only argument is a brindlecap:// link");
 });
-foreach (var tableOption in new Option[] { tableMode, code, server, startWhen, deviceName, botDelay })
+foreach (var tableOption in new Option[] { tableMode, code, server, startWhen, deviceName, botDelay, realTime })
     root.Options.Add(tableOption);
 root.Options.Add(set);
 root.SetAction(parse =>
@@ -71,6 +72,7 @@ root.SetAction(parse =>
         StartWhen = parse.GetValue(startWhen),
         DeviceName = parse.GetValue(deviceName),
         BotDelay = parse.GetValue(botDelay),
+        RealTime = parse.GetValue(realTime),
         AppLink = parse.GetValue(link),
     };
     return GameLauncher.Run(options);

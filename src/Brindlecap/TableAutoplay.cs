@@ -65,11 +65,14 @@ public static class TableAutoplay
             if (device.Network.CurrentRoom is { } room)
             {
                 seated = true;
-                // Whoever fills a private table needs its code; the share panel is not there to read headless.
-                if (mode == GameMode.CREATE_ROOM && announced != room.Name)
+                if (announced != room.Name)
                 {
                     announced = room.Name;
-                    Console.Error.WriteLine($"Private table code: {room.Name}");
+                    // Whoever fills a private table needs its code; the share panel is not there to read headless.
+                    if (mode == GameMode.CREATE_ROOM)
+                        Console.Error.WriteLine($"Private table code: {room.Name}");
+                    // Who sits where, for whoever watches several devices from outside.
+                    Console.Error.WriteLine($"Entered room {room.Name} as player {device.Network.LocalPlayer.ID}{(device.Network.IsMasterClient ? " (master)" : "")}");
                 }
             }
             return device.Finished || device.Table?.roomFailed == true || Lost();
@@ -78,7 +81,7 @@ public static class TableAutoplay
         bool Lost() => device.Table?.noInternetPanel.activeSelf == true || device.Table?.ReconnectFailed == true;
         while (games < options.Games && limit.Elapsed < TimeSpan.FromMinutes(options.MinutesLimit))
         {
-            if (!TableDevices.RunUntil([device], Done, TimeSpan.FromMinutes(options.MinutesLimit) - limit.Elapsed))
+            if (!TableDevices.RunUntil([device], Done, TimeSpan.FromMinutes(options.MinutesLimit) - limit.Elapsed, options.RealTime))
                 break;
             if (Lost())
             {

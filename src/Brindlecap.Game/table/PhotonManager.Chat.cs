@@ -2,6 +2,7 @@ using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.device;
 using Brindlecap.Game.menu;
+using Brindlecap.Game.progression;
 using Brindlecap.Rooms;
 
 namespace Brindlecap.Game.table;
@@ -11,6 +12,15 @@ public sealed partial class PhotonManager
 {
     /// <summary>Our quick messages, one button each in the chat panel.</summary>
     public List<string> templateMessages = [.. MultiplayerTexts.QuickMessages];
+
+    /// <summary>Scene setting for typed messages; the table shows every unmuted message whatever it says.</summary>
+    public bool showCustomMessages;
+
+    /// <summary>Whether the player has ever touched the quick-messages switch in the menu's settings; read at scene start.</summary>
+    public bool UserMadeChangesToCustomMessagesSettings { get; private set; }
+
+    /// <summary>The menu's quick-messages switch as the player left it; read at scene start.</summary>
+    public bool UserWantsToSeeCustomMesages { get; private set; }
 
     public int mutingPlayerId;
     public Node? chatMessagePanel, chatCloseButton, mutePanel, sendMessageButton;
@@ -24,6 +34,13 @@ public sealed partial class PhotonManager
         ("I'm the Brindlecap", "I'm losing"),
         ("I'm Card", "I'm winning"),
     ];
+
+    /// <summary>The player's two chat choices as the preference store holds them when the table opens.</summary>
+    private void ReadChatPreferences()
+    {
+        UserMadeChangesToCustomMessagesSettings = World.Prefs.GetInt(ProfileKeys.EnabledCustomMessage, ProfileKeys.DefaultEnabledCustomMessage) != 0;
+        UserWantsToSeeCustomMesages = World.Prefs.GetInt(ProfileKeys.ShowCustomMessage, ProfileKeys.DefaultShowCustomMessage) == 1;
+    }
 
     public static string FilterMessage(string message)
     {

@@ -1,6 +1,7 @@
 using Brindlecap.Game.ads;
 using Brindlecap.Game.device;
 using Brindlecap.Game.menu;
+using Brindlecap.Game.table.model;
 using Brindlecap.Engine.Scene;
 using Brindlecap.Rooms;
 using Microsoft.Extensions.Logging;
@@ -46,7 +47,10 @@ public sealed partial class PhotonManager
             {
                 StopSound(AudioManager.PLAY_TICK);
                 if (Mode != GameMode.JOIN_ROOM)
+                {
+                    StopTopSeatSearching();
                     ShowNoConnection();
+                }
                 return;
             }
             if (Mode == GameMode.JOIN_ROOM)
@@ -67,6 +71,7 @@ public sealed partial class PhotonManager
             gameEndedPanel?.SetActive(true);
             return;
         }
+        StopTopSeatSearching();
         isPlayerDisconnectedFromServer = true;
         waitingAnimatorMessage.text = MultiplayerTexts.Reconnecting;
         waitingAnimator.SetBool("stay", true);
@@ -82,27 +87,42 @@ public sealed partial class PhotonManager
         isPlayerDisconnectedFromServer = false;
         CloseRoom();
         _log.LogInformation(MultiplayerTexts.JoinedAfterDisconnect);
+        // Nothing raised into the old connection comes back: a bot's card and the start are to be raised again.
+        _seatCardOut = NO_PLAYER;
+        _startRaised = false;
         if (!IsGameStarted)
         {
             gamePlayers.Remove(joinedPlayerId);
             gamePlayers.Insert(0, joinedPlayerId);
             ResetPlayerViews();
         }
-        foreach (var id in gamePlayers.Where(id => id != joinedPlayerId && !isOfflinePlayer(id)).ToList())
+        var others = gamePlayers.Where(id => id != joinedPlayerId).ToList();
+        foreach (var id in others.Where(id => !isOfflinePlayer(id)))
         {
             offlinePlayers.Add(new NetPlayer(id, playersNames.GetValueOrDefault(id, ""), isLocal: true));
             _log.LogInformation("{Text}{Id}", MultiplayerTexts.AddedOfflinePlayer, id);
-            // The table hears of each seat as a departure, so the decision and the next announcement follow from it.
-            FollowOutcomes(Model.SeatLeft(id, MasterId));
         }
+        var raises = Model.Rejoined(others);
         if (!IsGameStarted)
             SetExistingPlayerViews();
         waitingAnimator.SetBool("stay", false);
+        foreach (var raise in raises)
+            RaiseAll(raise.Code, raise.Content);
         if (IsGameStarted)
-            foreach (var raise in Model.TakeOver())
-                RaiseAll(raise.Code, raise.Content);
+        {
+            // A card of our own that went out as the connection died never comes back: the turn is still ours to play.
+            if (!IsGameOver && MasterDecisions.SeatMayMove(Model.State, joinedPlayerId) && !isPlayerTurn)
+                FollowTurnNamed(joinedPlayerId);
+        }
         else if (gamePlayers.Count < maxPlayers)
             AddOfflinePlayers();
+    }
+
+    /// <summary>The searching animations of the two top seats stop: nobody is being looked for while the connection is gone.</summary>
+    private void StopTopSeatSearching()
+    {
+        foreach (var top in TopSeatViews())
+            top.profileAnim.enabled = false;
     }
 
     /// <summary>The room's master in the table's terms: this device's own actor, after a reconnect, is still its old id.</summary>

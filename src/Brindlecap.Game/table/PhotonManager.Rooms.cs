@@ -85,16 +85,12 @@ public sealed partial class PhotonManager
                 else
                     network.CreatorSecret = _creatorSecret;
                 if (roomId == ROOM_ID_DOESNT_EXISTS)
-                {
                     roomId = World.Random.Range(1000, 10000);
-                    network.JoinOrCreateRoom(roomId.ToString(CultureInfo.InvariantCulture),
-                        new RoomOptions { IsVisible = false, IsOpen = true, EmptyRoomTtl = 120000 });
-                }
                 else
-                {
                     _log.LogInformation(MultiplayerTexts.Rejoining);
-                    network.JoinRoom(roomId.ToString(CultureInfo.InvariantCulture));
-                }
+                // With its secret the creator enters its own code again, and makes it anew where a restarted server forgot it;
+                // made anew during a match it is closed at once, since a friend who came in would find no seat of theirs.
+                network.JoinOrCreateRoom(roomId.ToString(CultureInfo.InvariantCulture), PrivateRoomOptions(open: !(isPlayerDisconnectedFromServer && IsGameStarted)));
                 break;
             case GameMode.JOIN_ROOM:
                 var code = LevelManager.getInstance()?.roomName?.Trim() ?? "";
@@ -108,6 +104,8 @@ public sealed partial class PhotonManager
                 break;
         }
     }
+
+    private static RoomOptions PrivateRoomOptions(bool open) => new() { IsVisible = false, IsOpen = open, EmptyRoomTtl = 120000 };
 
     /// <summary>The "pic" property: the social user id for a social picture, else "Empty:" and the avatar index.</summary>
     private string PicProperty()
@@ -158,6 +156,14 @@ public sealed partial class PhotonManager
     {
         if (!isPrivateMatch())
             return;
+        if (isPlayerDisconnectedFromServer)
+        {
+            // The table is closed for its match, or went with a restarted server: the waiting message stays, nothing is retried.
+            _log.LogWarning("The private table could not be entered again: {Code} {Message}", code, message);
+            StopSound(AudioManager.PLAY_TICK);
+            ReconnectFailed = true;
+            return;
+        }
         _log.LogWarning("Joining the room failed: {Code} {Message}", code, message);
         roomFailed = true;
         StopSound(AudioManager.PLAY_TICK);

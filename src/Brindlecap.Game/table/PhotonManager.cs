@@ -131,6 +131,7 @@ public sealed partial class PhotonManager : Component
     public override void Start()
     {
         Connect();
+        ReadChatPreferences();
         loadLocalProfilePicture();
         if (sceneViews.Length > 0)
             sceneViews[0].name.text = LocalName;

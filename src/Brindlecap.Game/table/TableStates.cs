@@ -15,6 +15,9 @@ public static class TableStates
         ["hit"] = t => t.animateHitCard && t.duration > t.endDuration * 0.12f,
         ["turn"] = t => t.isPlayerTurn && t.pushButton.activeSelf && t.currentLoader is { fillAmount: > 0.2f and < 0.6f },
         ["results"] = t => t.ResultsShown && t.gameOverView.activeSelf,
+        // Once the waiting message has faded in completely.
+        ["reconnecting"] = t => t.isPlayerDisconnectedFromServer && t.waitingAnimatorMessage.text == MultiplayerTexts.Reconnecting
+            && t.waitingAnimator.node.Tint.A == 255,
     };
 
     /// <summary>

@@ -67,6 +67,22 @@ public sealed class ChatTests
         Assert.False(solo.Table.sendMessageButton!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(0, 0, false, false)]
+    [InlineData(1, 1, true, true)]
+    [InlineData(2, 2, true, false)]
+    public void The_table_reads_both_chat_preferences_when_it_opens(int enabled, int show, bool changed, bool wants)
+    {
+        var prefs = Brindlecap.Engine.Storage.PreferenceStore.InMemory(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        prefs.SetInt("enabled_custom_message", enabled);
+        prefs.SetInt("show_custom_message", show);
+        using var server = new TableServer();
+        using var device = new Brindlecap.Automation.TableDevice(new Brindlecap.Automation.TableDeviceOptions { Port = server.Host.Port, Prefs = prefs });
+        device.Frame();
+        Assert.Equal(changed, device.Table!.UserMadeChangesToCustomMessagesSettings);
+        Assert.Equal(wants, device.Table.UserWantsToSeeCustomMesages);
+    }
+
     private static void TableDevicesRun(TableServer server) =>
         Brindlecap.Automation.TableDevices.RunUntil(server.Devices, () => false, TimeSpan.FromSeconds(1));
 }

@@ -34,6 +34,17 @@ public sealed class HandOverTests
     }
 
     [Fact]
+    public void Back_in_a_room_of_its_own_the_master_takes_again_the_decision_its_lost_connection_swallowed()
+    {
+        var d1 = Dealt()[0];
+        d1.Receive(PUSHED_CARD, new[] { 0, 1 }, 1, 1);
+        Assert.Equal([new TableRaise(PUSH_CARD, 2)], d1.Decide());
+        // That announcement went out as the server died, and the new room never carries it back.
+        Assert.Equal([new TableRaise(PUSH_CARD, 2)], d1.Rejoined([2, 3]));
+        Assert.True(d1.State.IsOffline(2) && d1.State.IsOffline(3));
+    }
+
+    [Fact]
     public void The_new_master_takes_the_decision_the_old_one_left_undone_and_plays_the_old_masters_seat()
     {
         var devices = Dealt();

@@ -1,4 +1,5 @@
 using Brindlecap.Automation;
+using Brindlecap.Game.menu;
 using Brindlecap.Game.table;
 
 namespace Brindlecap.Game.Tests.table;
@@ -43,6 +44,57 @@ public sealed class LostConnectionTests
             Assert.Empty(d.World.Errors);
             Assert.Equal(Enumerable.Range(1, 4), d.Table!.gamePlayerInfos.Values.Select(i => i.rank).Order());
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_who_loses_the_network_during_a_private_match_keeps_reconnecting_on_screen_while_the_others_finish_without_them(bool creatorLost)
+    {
+        using var server = new TableServer();
+        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 320, startWhenPlayers: 3);
+        server.RunUntil(() => creator.Network.InRoom, "the private room");
+        var code = creator.Table!.roomId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var friend = server.Add("friend", GameMode.JOIN_ROOM, code, seed: 321);
+        server.Add("stays", GameMode.JOIN_ROOM, code, seed: 322);
+        server.RunUntil(() => server.Devices.All(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal");
+        // The creator enters its code with its secret, a friend by the code alone: both find the table closed for its match.
+        var lost = creatorLost ? creator : friend;
+        var id = lost.Table!.joinedPlayerId;
+
+        server.Leave(lost, drop: true);
+        server.RunUntil(() => lost.Table.isPlayerDisconnectedFromServer, "the lost connection");
+        // The table is closed for its match, so the same code is refused: the message stays and nothing more is tried.
+        server.RunUntil(() => lost.Table.ReconnectFailed, "the refused rejoin");
+        Assert.Equal(MultiplayerTexts.Reconnecting, lost.Table.waitingAnimatorMessage.text);
+        Assert.True(lost.Table.waitingAnimator.GetBool("stay"));
+        Assert.False(lost.Table.roomJoinFailedPanel.activeSelf);
+        Assert.False(lost.Table.noInternetPanel.activeSelf);
+
+        var others = server.Devices.Where(d => d != lost).ToList();
+        server.RunUntil(() => others.All(d => d.Finished), "the results view of the two left", 120);
+        foreach (var d in others)
+        {
+            Assert.Empty(d.World.Errors);
+            Assert.True(d.Table!.gamePlayerInfos[id].disconnectUI!.activeSelf);
+            Assert.True(d.Table.RankOf(id) > 0);
+        }
+        Assert.Empty(lost.World.Errors);
+    }
+
+    [Fact]
+    public void The_top_seats_stop_searching_while_a_waiting_device_reconnects()
+    {
+        using var server = new TableServer();
+        var waiting = server.Add("waiting", seed: 330, timings: new TableTimings { startButtonShowTime = 600 }, lonelyWait: 600);
+        server.RunUntil(() => waiting.Network.InRoom, "room entry");
+        var top = new[] { waiting.Table!.sceneViews[2], waiting.Table.sceneViews[3] };
+        Assert.All(top, v => Assert.True(v.profileAnim.enabled));
+
+        server.Leave(waiting, drop: true);
+        server.RunUntil(() => waiting.Table.isPlayerDisconnectedFromServer, "the lost connection");
+        Assert.All(top, v => Assert.False(v.profileAnim.enabled));
+        server.RunUntil(() => !waiting.Table.isPlayerDisconnectedFromServer && waiting.Network.InRoom, "back in a room");
     }
 
     [Fact]

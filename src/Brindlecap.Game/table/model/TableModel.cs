@@ -89,8 +89,23 @@ public sealed class TableModel
     /// </summary>
     public IReadOnlyList<TableOutcome> SeatLeft(int id, int master) => Receive(LEFT_ROOM, null, id, master);
 
-    /// <summary>This device became master on its own (back in a room of its own after a lost connection): the decision due, or the player to move named again.</summary>
-    public IReadOnlyList<TableRaise> TakeOver() => AfterDeparture();
+    /// <summary>
+    /// In a room of its own after a lost connection: every other seat still in play is a bot this device plays, at a
+    /// private table too, for nobody is left here to take them out of the race. Whatever this device raised and had not
+    /// had back went down with the old room, and what waited for the old room's events will never be completed, so the
+    /// decision due is taken again, or the player to move named again.
+    /// </summary>
+    public IReadOnlyList<TableRaise> Rejoined(IEnumerable<int> others)
+    {
+        _decided = -1;
+        _seatsSent = null;
+        _waiting.Clear();
+        foreach (var id in others)
+            if (State.gamePlayers.Contains(id) && !State.leftPlayers.Contains(id))
+                State.offlineSeats.Add(id);
+        var seats = Private ? SeatsWithoutLeavers() : [];
+        return seats.Count > 0 ? seats : AfterDeparture();
+    }
 
     /// <summary>Events waiting here for ones they follow from.</summary>
     public int WaitingCount => _waiting.Values.Sum(q => q.Count);
