@@ -62,6 +62,10 @@ public static class InProcessTable
                 playing = devices[..^1];
             }
             var finished = TableDevices.RunUntil(devices, () => playing.TrueForAll(d => d.Finished), time);
+            // The leaver plays on alone against bots; its log is compared only once its own match has ended too, since
+            // the moment the others are seen finished falls on a different frame at each pace.
+            if (finished && playing.Count < devices.Count)
+                finished = TableDevices.RunUntil(devices, () => devices.TrueForAll(d => d.Finished), time);
             var end = devices[0].Runner.Elapsed + SettleSeconds;
             TableDevices.RunUntil(devices, () => devices[0].Runner.Elapsed >= end, time);
             var events = devices.Select(d => (IReadOnlyList<string>)d.Log.Entries
