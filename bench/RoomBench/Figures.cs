@@ -5,7 +5,7 @@ namespace RoomBench;
 /// <summary>The measured figures of one scenario and their table row.</summary>
 internal sealed record Figures(
     string Mode, int Rooms, double Pace, int Window, int LoadProcesses, long Lost, double PerSecond, Histogram Latency,
-    double ServerCores, double LoadCores, double OtherCores, long UdpDrops, double KbPerConnection, int Ready)
+    double ServerCores, double LoadCores, double OtherCores, long UdpDrops, double KbPerConnection, int Ready, double SiloCores = double.NaN)
 {
     public const string Header =
         "scenario       rooms conns  pace  delivered/s   p50ms   p99ms  p999ms  lost  srv-cores  srv-cpu-ms/1k  load-cores (procs)  other-cores  udp-drops  KB/conn";

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace RoomBench;
 
 /// <summary>Starts a server process and several load processes per scenario and prints the figures.</summary>
-internal static class Orchestrator
+internal static partial class Orchestrator
 {
     private const double CardPace = 0.5;   // events per second per client: one card every couple of seconds
     private const double StressPace = 20;
@@ -92,21 +92,25 @@ internal static class Orchestrator
         return f;
     }
 
-    private static Figures Scenario(BenchSettings settings, string mode, int rooms, double pace, int window, int coalesceUs = 0)
+    private static Figures Scenario(BenchSettings settings, string mode, int rooms, double pace, int window, int coalesceUs = 0, int silos = 0)
     {
         var self = typeof(Orchestrator).Assembly.Location;
         var conns = rooms * 4;
         var processes = Math.Clamp((conns + settings.ConnsPerProcess - 1) / settings.ConnsPerProcess, 1, settings.MaxLoadProcesses);
         var roomsPerProcess = (rooms + processes - 1) / processes;
-        using var server = Start(self, $"server {mode} {settings.Seconds + 120} {settings.Managers} {settings.UpdateMs} {settings.PingMs} {coalesceUs}");
-        var ready = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("server did not start");
-        var port = int.Parse(ready.Split(' ')[1], CultureInfo.InvariantCulture);
-        var memBefore = Rss(server.Id);
+        // A cluster (silos > 0) stands in for the server process: its two gateways share the load processes.
+        using var cluster = silos > 0 ? new ClusterRun(silos, 2, settings) : null;
+        using var server = cluster is null ? Start(self, $"server {mode} {settings.Seconds + 120} {settings.Managers} {settings.UpdateMs} {settings.PingMs} {coalesceUs}") : null;
+        var ports = cluster?.Ports.ToArray()
+            ?? [int.Parse((server!.StandardOutput.ReadLine() ?? throw new InvalidOperationException("server did not start")).Split(' ')[1], CultureInfo.InvariantCulture)];
+        TimeSpan ServerCpu() => cluster?.Cpu ?? server!.TotalProcessorTime;
+        var memBefore = server is null ? 0 : Rss(server.Id);
         var loads = new List<Process>();
         for (var first = 0; first < rooms; first += roomsPerProcess)
         {
             var count = Math.Min(roomsPerProcess, rooms - first);
             var threads = Math.Max(1, (count * 4 + settings.ConnsPerThread - 1) / settings.ConnsPerThread);
+            var port = ports[loads.Count % ports.Length];
             loads.Add(Start(self, Invariant($"load {mode} {port} {first} {count} {pace} {window} {settings.Seconds} {threads}")));
         }
         // Every process reports when its clients sit in full rooms; then all start sending at once.
@@ -115,31 +119,40 @@ internal static class Orchestrator
             p.StandardOutput.ReadLine();
         }
         var outputs = loads.Select(p => p.StandardOutput.ReadToEndAsync()).ToList();
-        var memAfter = Rss(server.Id);
+        var memAfter = server is null ? 0 : Rss(server.Id);
         loads.ForEach(p => p.StandardInput.WriteLine("go"));
         Thread.Sleep(LoadClient.WarmupSeconds * 1000);
-        var serverCpu0 = server.TotalProcessorTime;
+        var serverCpu0 = ServerCpu();
+        var siloCpu0 = cluster?.SiloCpu ?? TimeSpan.Zero;
         var loadCpu0 = loads.Sum(p => p.TotalProcessorTime.TotalSeconds);
         var machine0 = MachineLoad.BusySeconds();
         var drops0 = MachineLoad.UdpReceiveBufferErrors();
         var watch = Stopwatch.StartNew();
         Thread.Sleep(settings.Seconds * 1000);
-        var serverCpu = (server.TotalProcessorTime - serverCpu0).TotalSeconds;
+        var serverCpu = (ServerCpu() - serverCpu0).TotalSeconds;
+        var siloCpu = ((cluster?.SiloCpu ?? TimeSpan.Zero) - siloCpu0).TotalSeconds;
         var loadCpu = loads.Sum(p => p.TotalProcessorTime.TotalSeconds) - loadCpu0;
         var otherCpu = Math.Max(0, MachineLoad.BusySeconds() - machine0 - serverCpu - loadCpu);
         var drops = MachineLoad.UdpReceiveBufferErrors() - drops0;
         var wall = watch.Elapsed.TotalSeconds;
         loads.ForEach(p => p.WaitForExit(60_000));
-        server.StandardInput.WriteLine();
-        var serverReport = server.StandardOutput.ReadToEndAsync();
-        server.WaitForExit(10_000);
-        if (settings.Only is not null && serverReport.Wait(5000))
+        if (server is not null)
         {
-            Console.WriteLine("server: " + serverReport.Result.Trim());
+            server.StandardInput.WriteLine();
+            var serverReport = server.StandardOutput.ReadToEndAsync();
+            server.WaitForExit(10_000);
+            if (settings.Only is not null && serverReport.Wait(5000))
+            {
+                Console.WriteLine("server: " + serverReport.Result.Trim());
+            }
         }
-        foreach (var p in loads.Append(server).Where(p => !p.HasExited))
+        foreach (var p in loads.Where(p => !p.HasExited))
         {
             p.Kill();
+        }
+        if (server is { HasExited: false })
+        {
+            server.Kill();
         }
         long sent = 0, received = 0, inWindow = 0;
         var readyCount = 0;
@@ -163,7 +176,8 @@ internal static class Orchestrator
         }
         var copies = window > 0 ? 4 : 3;
         return new Figures(mode, rooms, pace, window, loads.Count, sent * copies - received, inWindow / (double)settings.Seconds, hist,
-            serverCpu / wall, loadCpu / wall, otherCpu / wall, drops, (memAfter - memBefore) / 1024.0 / conns, readyCount);
+            serverCpu / wall, loadCpu / wall, otherCpu / wall, drops, (memAfter - memBefore) / 1024.0 / conns, readyCount,
+            cluster is null ? double.NaN : siloCpu / wall);
     }
 
     private static Process Start(string dll, string arguments)

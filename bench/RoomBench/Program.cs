@@ -12,9 +12,11 @@ switch (mode)
         return new LoadClient(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), double.Parse(args[5], CultureInfo.InvariantCulture),
                 int.Parse(args[6], CultureInfo.InvariantCulture), int.Parse(args[7], CultureInfo.InvariantCulture))
             .Run(int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture), int.Parse(args[8], CultureInfo.InvariantCulture));
+    case "cluster":
+        return Orchestrator.RunCluster(BenchSettings.Parse(args));
     case "run":
         return Orchestrator.Run(BenchSettings.Parse(args));
     default:
-        Console.Error.WriteLine("usage: RoomBench [run [--seconds N] [--windows 1,4,16] [--conns-per-process N] [--conns-per-thread N] [--max-load-processes N] [--managers N] [--update-ms N] [--ping-ms N] [--coalesce-us N] [--spread-rooms N] [--quick]]");
+        Console.Error.WriteLine("usage: RoomBench [run|cluster [--seconds N] [--windows 1,4,16] [--conns-per-process N] [--conns-per-thread N] [--max-load-processes N] [--managers N] [--update-ms N] [--ping-ms N] [--coalesce-us N] [--spread-rooms N] [--quick]]");
         return 2;
 }

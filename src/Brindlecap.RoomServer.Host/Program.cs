@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using Brindlecap.RoomServer;
+using Brindlecap.RoomServer.Cluster.Hosting;
+using Brindlecap.RoomServer.Host;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -9,14 +11,16 @@ var listenOption = new Option<string?>("--listen") { Description = "IP address t
 var portOption = new Option<int?>("--port") { Description = "UDP port to listen on (overrides RoomServer:Port)." };
 var jsonOption = new Option<bool>("--json-logs") { Description = "Write logs as one JSON object per line." };
 var levelOption = new Option<LogLevel>("--log-level") { Description = "Lowest log level written.", DefaultValueFactory = _ => LogLevel.Information };
+var roleOption = new Option<string?>("--role") { Description = "silo or gateway of a room cluster (overrides Cluster:Role); none runs the single server." };
 
 var root = new RootCommand("Brindlecap room server: rooms, matchmaking and event relay over UDP (LiteNetLib).")
 {
-    configOption, listenOption, portOption, jsonOption, levelOption,
+    configOption, listenOption, portOption, jsonOption, levelOption, roleOption,
 };
 root.SetAction(parse =>
 {
     var options = new RoomServerOptions();
+    var cluster = new RoomClusterOptions();
     try
     {
         var builder = new ConfigurationBuilder();
@@ -25,7 +29,14 @@ root.SetAction(parse =>
             builder.AddJsonFile(file.FullName, optional: false);
         }
         builder.AddEnvironmentVariables("BRINDLECAP_");
-        builder.Build().GetSection("RoomServer").Bind(options);
+        var configuration = builder.Build();
+        configuration.GetSection("RoomServer").Bind(options);
+        configuration.GetSection("Cluster").Bind(cluster);
+        cluster.Role = parse.GetValue(roleOption) ?? cluster.Role;
+        if (cluster.Role.Length > 0)
+        {
+            cluster.Validate();
+        }
         options.ListenAddress = parse.GetValue(listenOption) ?? options.ListenAddress;
         options.Port = parse.GetValue(portOption) ?? options.Port;
         options.Validate();
@@ -51,6 +62,10 @@ root.SetAction(parse =>
         }
     });
     var logger = loggerFactory.CreateLogger("Brindlecap.RoomServer.Host");
+    if (cluster.Role.Length > 0)
+    {
+        return ClusterProgram.Run(cluster, options, loggerFactory, json);
+    }
 
     using var host = new RoomServerHost(options, loggerFactory);
     using var stop = new ManualResetEventSlim();

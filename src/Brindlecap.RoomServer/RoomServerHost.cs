@@ -26,7 +26,9 @@ public sealed partial class RoomServerHost : IDisposable
     private readonly RoomServerOptions _options;
     private readonly ILogger _logger;
     private readonly NetManager[] _nets;
-    private readonly RoomCore _core;
+    private readonly IRoomBackend _backend;
+    private readonly RoomCore? _core;
+    private readonly BoundedLog _warningLog;
     private readonly ServerClock _clock = new();
     private readonly ConcurrentQueue<WorkItem> _queue = new();
     private readonly ManualResetEventSlim _signal = new(false);
@@ -40,12 +42,31 @@ public sealed partial class RoomServerHost : IDisposable
 
     /// <summary>Creates a host; nothing is bound until <see cref="Start"/>.</summary>
     public RoomServerHost(RoomServerOptions options, ILoggerFactory? loggerFactory = null)
+        : this(options, null, loggerFactory)
+    {
+    }
+
+    /// <summary>
+    /// Creates a host whose connections are served by the backend <paramref name="backend"/> makes (a gateway to rooms held
+    /// elsewhere); null serves them by a room core in this process.
+    /// </summary>
+    public RoomServerHost(RoomServerOptions options, Func<RoomBackendContext, IRoomBackend>? backend, ILoggerFactory? loggerFactory = null)
     {
         options.Validate();
         _options = options;
         var factory = loggerFactory ?? NullLoggerFactory.Instance;
         _logger = factory.CreateLogger("Brindlecap.RoomServer");
-        _core = new RoomCore(options.Limits, new Output(this), logger: _logger);
+        if (backend is null)
+        {
+            _core = new RoomCore(options.Limits, new Output(this), logger: _logger);
+            _backend = _core;
+            _warningLog = _core.WarningLog;
+        }
+        else
+        {
+            _backend = backend(new RoomBackendContext(new Output(this), RunLocked, factory));
+            _warningLog = new BoundedLog(_logger, options.Limits.WarningLines, TimeSpan.FromSeconds(options.Limits.WarningWindowSeconds));
+        }
         _nets = new NetManager[options.Managers];
         for (var i = 0; i < _nets.Length; i++)
         {
@@ -63,7 +84,7 @@ public sealed partial class RoomServerHost : IDisposable
         }
         InitFlush(options.FlushCoalesceUs);
         _coreThread = new Thread(CoreLoop) { Name = "room-core", IsBackground = true };
-        _libraryLog = new NetLibraryLog(_core.WarningLog);
+        _libraryLog = new NetLibraryLog(_warningLog);
     }
 
     /// <summary>The UDP port bound (useful when 0 was configured).</summary>
@@ -73,7 +94,7 @@ public sealed partial class RoomServerHost : IDisposable
     public int[] ConnectionsPerManager => _nets.Select(n => n.ConnectedPeersCount).ToArray();
 
     /// <summary>Running totals of the core.</summary>
-    public ServerCounters Counters => _core.Counters;
+    public ServerCounters Counters => _backend.Counters;
 
     /// <summary>Binds the socket and starts serving; throws <see cref="InvalidOperationException"/> when the port cannot be bound.</summary>
     public void Start()
@@ -110,12 +131,13 @@ public sealed partial class RoomServerHost : IDisposable
     /// <summary>Runs <paramref name="query"/> on the core thread and returns its answer (for tests and diagnostics).</summary>
     public Task<T> QueryAsync<T>(Func<RoomCore, T> query)
     {
+        var core = _core ?? throw new InvalidOperationException("This host forwards to rooms held elsewhere and has no room core.");
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         Enqueue(new WorkItem(WorkKind.Query, 0, null, () =>
         {
             try
             {
-                done.SetResult(query(_core));
+                done.SetResult(query(core));
             }
             catch (Exception e)
             {
@@ -133,7 +155,7 @@ public sealed partial class RoomServerHost : IDisposable
             return;
         }
         // Rooms are reported lost first and given a moment to flush, because a disconnect drops queued packets.
-        RunOnCore(() => _core.CloseAllRooms());
+        RunOnCore(() => _backend.CloseAllRooms());
         FlushAll();
         Thread.Sleep(100);
         RunOnCore(() =>
@@ -153,8 +175,8 @@ public sealed partial class RoomServerHost : IDisposable
             net.Stop();
         }
         Interlocked.CompareExchange(ref NetDebug.Logger, NetLibraryLog.Silent, _libraryLog);
-        _core.WarningLog.Flush();
-        var c = _core.Counters;
+        _warningLog.Flush();
+        var c = _backend.Counters;
         _logger.LogInformation("Room server stopped: {EventsIn} events relayed, {Malformed} bad packets, {RateLimited} rate-limited, {Dropped} connections dropped", c.EventsIn, c.MalformedPackets, c.RateLimitedPackets, c.DroppedConnections);
     }
 
@@ -197,17 +219,38 @@ public sealed partial class RoomServerHost : IDisposable
             {
                 if (data.Length > _options.Limits.MaxPayloadBytes)
                 {
-                    _core.OnOversizedPacket(connection, data.Length, _clock.NowMs);
+                    _backend.OnOversizedPacket(connection, data.Length, _clock.NowMs);
                 }
                 else
                 {
-                    _core.OnPacket(connection, data, reliable, _clock.NowMs);
+                    _backend.OnPacket(connection, data, reliable, _clock.NowMs);
                 }
             }
             catch (Exception e)
             {
                 // A fault in one packet's handling must never stop the server for everybody else.
                 _logger.LogError(e, "Room core failed on a packet from connection {Connection}", connection);
+            }
+            flush = _unflushed;
+            _unflushed = 0;
+        }
+        Flush(flush);
+    }
+
+    /// <summary>Runs <paramref name="action"/> under the core's lock, with the output usable, and sends what it queued.</summary>
+    private void RunLocked(Action action)
+    {
+        ulong flush;
+        lock (_gate)
+        {
+            DrainQueue();
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                _logger.LogError(e, "Room backend failed on a delivery");
             }
             flush = _unflushed;
             _unflushed = 0;
@@ -228,7 +271,7 @@ public sealed partial class RoomServerHost : IDisposable
                 if (now - lastTick >= 100)
                 {
                     lastTick = now;
-                    _core.Tick(now);
+                    _backend.Tick(now);
                 }
                 flush = _unflushed;
                 _unflushed = 0;
@@ -265,11 +308,11 @@ public sealed partial class RoomServerHost : IDisposable
             {
                 case WorkKind.Connected:
                     _peers[item.Connection] = item.Peer!;
-                    _core.OnConnected(item.Connection, item.Handshake!.Version, item.Handshake.Source, now);
+                    _backend.OnConnected(item.Connection, item.Handshake!.Version, item.Handshake.Source, now);
                     break;
                 case WorkKind.Disconnected:
                     _peers.Remove(item.Connection);
-                    _core.OnDisconnected(item.Connection, now);
+                    _backend.OnDisconnected(item.Connection, now);
                     break;
                 case WorkKind.Query:
                     item.Action!();

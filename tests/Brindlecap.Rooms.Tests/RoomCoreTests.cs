@@ -254,6 +254,25 @@ public class RoomCoreTests
     }
 
     [Fact]
+    public void ASnapshotCarriesItsMembersNickNamesAndPropertiesToTheCoreThatTakesItOver()
+    {
+        var h = new CoreHarness();
+        var a = h.Connect();
+        h.Send(a, w => ClientPackets.SetNickName(w, "ann"));
+        h.Send(a, w => ClientPackets.SetProperties(w, ClientOp.SetPlayerProperties, [new("seat", 2)], null));
+        h.Create(a, "t", max: 4);
+        var snapshot = h.Core.ExportRoom("v1", "t")!;
+
+        // The other core knows the connection only by its number, as a room's new silo does.
+        var other = new CoreHarness();
+        var a2 = other.Connect();
+        Assert.True(other.Core.ImportRoom(snapshot with { Members = [snapshot.Members[0] with { ConnectionId = a2 }] }, other.Now));
+        var member = other.Core.ExportRoom("v1", "t")!.Members.Single();
+        Assert.Equal(("ann", 1), (member.NickName, member.Actor));
+        Assert.Equal(snapshot.Members[0].Properties!["seat"], member.Properties!["seat"]);
+    }
+
+    [Fact]
     public void ShutdownReportsTheRoomLostToItsMembers()
     {
         var h = new CoreHarness();

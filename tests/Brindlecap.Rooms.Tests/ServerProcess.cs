@@ -65,6 +65,13 @@ internal sealed class ServerProcess : IDisposable
         Assert.Equal(0, kill.ExitCode);
     }
 
+    /// <summary>Ends the process at once, as a crash or a pulled plug would: no goodbye to anybody.</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+    }
+
     public int WaitForExit()
     {
         Assert.True(_process.WaitForExit(TimeSpan.FromSeconds(30)), "server did not exit");

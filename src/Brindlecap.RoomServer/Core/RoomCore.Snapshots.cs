@@ -14,7 +14,7 @@ public sealed partial class RoomCore
             room.Version, room.Name, room.MaxPlayers, room.IsVisible, room.IsOpen, room.EmptyRoomTtlMs,
             room.NextActor, room.MasterActor, room.Sequence,
             room.Properties.ToDictionary(p => p.Key, p => p.Value.ToArray()),
-            room.Members.Select(m => new RoomSnapshot.Member(m.ConnectionId, m.Actor)).ToList(),
+            room.Members.Select(m => new RoomSnapshot.Member(m.ConnectionId, m.Actor, m.NickName, m.Properties.ToDictionary(p => p.Key, p => p.Value.ToArray()))).ToList(),
             room.CreatorSecret.ToArray());
     }
 
@@ -44,6 +44,15 @@ public sealed partial class RoomCore
             {
                 s.Room = room;
                 s.Actor = member.Actor;
+                // A core that takes a room over from another process knows its members only through the snapshot.
+                if (member.NickName is not null)
+                {
+                    s.NickName = member.NickName;
+                }
+                foreach (var (key, value) in member.Properties ?? new Dictionary<string, byte[]>())
+                {
+                    s.Properties[key] = value.ToArray();
+                }
                 room.Members.Add(s);
             }
         }

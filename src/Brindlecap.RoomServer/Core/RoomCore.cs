@@ -8,7 +8,7 @@ namespace Brindlecap.RoomServer.Core;
 /// The room server's state with no sockets in it: packets in, packets out, one call at a time.
 /// </summary>
 /// <remarks>Not thread-safe by design: a host feeds it one call at a time (one thread, or one lock) so every room sees one order of events.</remarks>
-public sealed partial class RoomCore
+public sealed partial class RoomCore : IRoomBackend
 {
     private readonly RoomServerLimits _limits;
     private readonly IRoomOutput _output;

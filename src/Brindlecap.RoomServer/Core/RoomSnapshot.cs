@@ -15,6 +15,6 @@ public sealed record RoomSnapshot(
     IReadOnlyList<RoomSnapshot.Member> Members,
     byte[]? CreatorSecret = null)
 {
-    /// <summary>One participant: its connection and actor number, in join order.</summary>
-    public sealed record Member(int ConnectionId, int Actor);
+    /// <summary>One participant: its connection and actor number, in join order, with its nick name and properties when known.</summary>
+    public sealed record Member(int ConnectionId, int Actor, string? NickName = null, IReadOnlyDictionary<string, byte[]>? Properties = null);
 }
