@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brindlecap.RoomServer.Cluster.Hosting;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -8,8 +10,16 @@ namespace Brindlecap.RoomServer.Host;
 /// <summary>Runs this process as a silo or a gateway of the room cluster until SIGTERM or SIGINT.</summary>
 internal static class ClusterProgram
 {
-    public static int Run(RoomClusterOptions cluster, RoomServerOptions server, ILoggerFactory loggers, bool json)
+    // The single server never calls in here, so it runs without the cluster's assemblies beside it.
+
+    /// <summary>Throws <see cref="ArgumentException"/> when the "Cluster" settings for <paramref name="role"/> are out of range.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Validate(IConfiguration configuration, string role) => Bind(configuration, role).Validate();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Run(IConfiguration configuration, string role, RoomServerOptions server, ILoggerFactory loggers, bool json)
     {
+        var cluster = Bind(configuration, role);
         var logger = loggers.CreateLogger("Brindlecap.RoomServer.Host");
         using var stop = new ManualResetEventSlim();
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -30,6 +40,14 @@ internal static class ClusterProgram
             context.Cancel = true;
             stop.Set();
         }
+    }
+
+    private static RoomClusterOptions Bind(IConfiguration configuration, string role)
+    {
+        var cluster = new RoomClusterOptions();
+        configuration.GetSection("Cluster").Bind(cluster);
+        cluster.Role = role;
+        return cluster;
     }
 
     private static int RunSilo(RoomClusterOptions cluster, RoomServerOptions server, ILoggerFactory loggers, bool json, ManualResetEventSlim stop)

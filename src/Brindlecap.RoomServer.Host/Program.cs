@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using Brindlecap.RoomServer;
-using Brindlecap.RoomServer.Cluster.Hosting;
 using Brindlecap.RoomServer.Host;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
@@ -20,7 +19,8 @@ var root = new RootCommand("Brindlecap room server: rooms, matchmaking and event
 root.SetAction(parse =>
 {
     var options = new RoomServerOptions();
-    var cluster = new RoomClusterOptions();
+    IConfiguration configuration;
+    string role;
     try
     {
         var builder = new ConfigurationBuilder();
@@ -29,13 +29,12 @@ root.SetAction(parse =>
             builder.AddJsonFile(file.FullName, optional: false);
         }
         builder.AddEnvironmentVariables("BRINDLECAP_");
-        var configuration = builder.Build();
+        configuration = builder.Build();
         configuration.GetSection("RoomServer").Bind(options);
-        configuration.GetSection("Cluster").Bind(cluster);
-        cluster.Role = parse.GetValue(roleOption) ?? cluster.Role;
-        if (cluster.Role.Length > 0)
+        role = parse.GetValue(roleOption) ?? configuration["Cluster:Role"] ?? string.Empty;
+        if (role.Length > 0)
         {
-            cluster.Validate();
+            ClusterProgram.Validate(configuration, role);
         }
         options.ListenAddress = parse.GetValue(listenOption) ?? options.ListenAddress;
         options.Port = parse.GetValue(portOption) ?? options.Port;
@@ -62,9 +61,9 @@ root.SetAction(parse =>
         }
     });
     var logger = loggerFactory.CreateLogger("Brindlecap.RoomServer.Host");
-    if (cluster.Role.Length > 0)
+    if (role.Length > 0)
     {
-        return ClusterProgram.Run(cluster, options, loggerFactory, json);
+        return ClusterProgram.Run(configuration, role, options, loggerFactory, json);
     }
 
     using var host = new RoomServerHost(options, loggerFactory);
