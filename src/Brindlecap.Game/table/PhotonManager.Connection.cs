@@ -103,6 +103,12 @@ public sealed partial class PhotonManager
                 RaiseAll(raise.Code, raise.Content);
         else if (gamePlayers.Count < maxPlayers)
             AddOfflinePlayers();
+        // The deal was lost with the connection and every seat is already this device's to play: it deals, as after the last bot.
+        else
+        {
+            isBotsAdded = true;
+            startGame();
+        }
     }
 
     /// <summary>The room's master in the table's terms: this device's own actor, after a reconnect, is still its old id.</summary>
