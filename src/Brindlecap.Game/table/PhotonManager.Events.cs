@@ -100,6 +100,9 @@ public sealed partial class PhotonManager
             case TableChangeKind.SeatLeft when change.Other == 1:
                 FollowPrivateLeaver(change.Player);
                 break;
+            case TableChangeKind.TakenOut:
+                FollowTakenOut(change.Player);
+                break;
         }
     }
 
@@ -137,6 +140,21 @@ public sealed partial class PhotonManager
         PlaySound(AudioManager.PLAYER_LEFT);
         info.disconnectUI?.SetActive(true);
         info.playerCardLocation?.SetActive(false);
+    }
+
+    // The table decides the round among those still in play, so the leaver's card leaves the screen and no longer sets the suit to follow.
+    private void FollowTakenOut(int id)
+    {
+        foreach (var t in thrownCards.Where(t => t.playerId == id).ToList())
+        {
+            thrownCards.Remove(t);
+            t.card.SetActive(false);
+            World.Destroy(t.card, 1f);
+        }
+        if (thrownCards.Count == 0)
+            thrownCardTemp = null;
+        if (isPlayerTurn && isCardDistributed)
+            HighlightPlaybleCards();
     }
 
     private void FollowBotSeated(int id, string name, int avatarId)
