@@ -82,6 +82,8 @@ public sealed partial class PhotonManager
         isPlayerDisconnectedFromServer = false;
         CloseRoom();
         _log.LogInformation(MultiplayerTexts.JoinedAfterDisconnect);
+        if (Model.ForgetTheOldRoom() is > 0 and var dropped)
+            _log.LogWarning("{Count} events of the old room were still waiting and are dropped", dropped);
         if (!IsGameStarted)
         {
             gamePlayers.Remove(joinedPlayerId);
@@ -98,6 +100,7 @@ public sealed partial class PhotonManager
         if (!IsGameStarted)
             SetExistingPlayerViews();
         waitingAnimator.SetBool("stay", false);
+        ForgetCardsInFlight();
         if (IsGameStarted)
             foreach (var raise in Model.TakeOver())
                 RaiseAll(raise.Code, raise.Content);

@@ -1,3 +1,4 @@
+using Brindlecap.Engine.Timing;
 using Brindlecap.Game.device;
 using Brindlecap.Game.table.model;
 using Brindlecap.Rooms;
@@ -55,7 +56,8 @@ public sealed partial class PhotonManager
         switch (change.Kind)
         {
             case TableChangeKind.SeatsSynced:
-                if (ResultsShown)
+                // After a match, or a deal begun here that a new master now deals again.
+                if (ResultsShown || (!IsGameStarted && playerCards.Count > 0))
                     ResetMatch();
                 gameOverView.SetActive(false);
                 break;
@@ -63,7 +65,9 @@ public sealed partial class PhotonManager
                 playerCards.Clear();
                 playerCards.AddRange(change.Cards!);
                 playerCards.Sort();
-                StartCoroutine(distributeCards());
+                if (_dealing != null)
+                    StopCoroutine(_dealing);
+                _dealing = StartCoroutine(distributeCards());
                 break;
             case TableChangeKind.GameStarted:
                 handleGameStarted();
@@ -105,6 +109,9 @@ public sealed partial class PhotonManager
                 break;
         }
     }
+
+    // The local hand being laid out; a deal started again lays out its own hand instead.
+    private Coroutine? _dealing;
 
     private void FollowTurnNamed(int id)
     {

@@ -92,6 +92,18 @@ public sealed class TableModel
     /// <summary>This device became master on its own (back in a room of its own after a lost connection): the decision due, or the player to move named again.</summary>
     public IReadOnlyList<TableRaise> TakeOver() => AfterDeparture();
 
+    /// <summary>
+    /// In a room of its own after a lost connection: what the held events wait for was lost with the old room, and a
+    /// decision this device raised before never came back, so it is due again. Returns how many held events were dropped.
+    /// </summary>
+    public int ForgetTheOldRoom()
+    {
+        var dropped = WaitingCount;
+        _waiting.Clear();
+        _decided = -1;
+        return dropped;
+    }
+
     /// <summary>Events waiting here for ones they follow from.</summary>
     public int WaitingCount => _waiting.Values.Sum(q => q.Count);
 

@@ -71,6 +71,34 @@ internal sealed class ModelDevice : SimDevice
         var outcomes = message.LeftId is { } left ? _model.SeatLeft(left, MasterId) : _model.Receive(message.Code, message.Content, message.Sender, MasterId);
         if (message.NewMaster != null && IsMaster && !S.IsGameStarted)
             GoOnSeating(room);
+        Follow(outcomes, room);
+    }
+
+    // The scene's steps once it is in a room again after a lost connection: the other seats are its bots, then the
+    // decision or announcement due, or the seating and the deal when the match had not reached it.
+    public override void Rejoin(SimRoom room)
+    {
+        MasterId = Id;
+        _model.ForgetTheOldRoom();
+        if (!S.IsGameStarted)
+        {
+            S.gamePlayers.Remove(Id);
+            S.gamePlayers.Insert(0, Id);
+        }
+        foreach (var id in S.gamePlayers.Where(p => p != Id && !S.IsOffline(p)).ToList())
+            Follow(_model.SeatLeft(id, MasterId), room);
+        // A card raised just before the connection went never reached the room.
+        _ownCardOut = false;
+        _seatCardOut = NO_PLAYER;
+        if (S.IsGameStarted)
+            foreach (var raise in _model.TakeOver())
+                room.RaiseAll(this, raise.Code, raise.Content);
+        else
+            GoOnSeating(room);
+    }
+
+    private void Follow(IReadOnlyList<TableOutcome> outcomes, SimRoom room)
+    {
         foreach (var outcome in outcomes)
         {
             if (!outcome.Applied)
@@ -136,7 +164,7 @@ internal sealed class ModelDevice : SimDevice
                 room.RaiseAll(this, raise.Code, raise.Content);
     }
 
-    public override bool MayPlay => !_ownCardOut && !S.IsOffline(Id) && MasterDecisions.SeatMayMove(S, Id);
+    public override bool MayPlay => !Cut && !_ownCardOut && !S.IsOffline(Id) && MasterDecisions.SeatMayMove(S, Id);
 
     public override void Play(SimRoom room, bool automatic)
     {
@@ -151,7 +179,7 @@ internal sealed class ModelDevice : SimDevice
     public override void BotMove(SimRoom room)
     {
         var id = BotMoves.Dequeue();
-        if (_seatCardOut == id || !MasterDecisions.SeatMayMove(S, id))
+        if (!IsMaster || _seatCardOut == id || !MasterDecisions.SeatMayMove(S, id))
             return;
         _seatCardOut = id;
         var hand = S.gamePlayersCards[id];
@@ -166,4 +194,9 @@ internal sealed class ModelDevice : SimDevice
     public override int Waiting => _model.WaitingCount;
     public override IReadOnlyDictionary<int, int> Ranks => S.ranks;
     public override bool IsOffline(int id) => S.IsOffline(id);
+
+    public override string State =>
+        $"device {Id}{(IsMaster ? " master" : "")}: seats [{string.Join(",", S.gamePlayers)}] started {S.IsGameStarted} to move {(S.gamePlayers.Count > 0 ? S.PlayerToMove : 0)} "
+        + $"last named {S.lastPlayedPlayer} pending {S.pending} hit {S.isHitPlayer} table [{string.Join(",", S.thrownCards.Select(t => t.Player))}] own card out {_ownCardOut} "
+        + $"seat card out {_seatCardOut} flights {FlightsPending} bot moves {BotMoves.Count} waiting {Waiting}";
 }
