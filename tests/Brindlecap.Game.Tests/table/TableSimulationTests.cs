@@ -70,4 +70,19 @@ public sealed class TableSimulationTests(ITestOutputHelper output)
         var outcome = TableSimulation.Run(seed, Model, drops: false);
         Assert.True(outcome.Faults.Count == 0, outcome.ToString());
     }
+
+    // Seeds with lost connections that had events refused or stuck before a device back in a room of its own did without what it had
+    // raised last: a deal cut short (0, 9), a lost bot card (30), decision (45) or own card (61), events held for the old room (59).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    [InlineData(30)]
+    [InlineData(45)]
+    [InlineData(59)]
+    [InlineData(61)]
+    public void A_seed_with_lost_connections_that_once_failed_ends_in_agreement(int seed)
+    {
+        var outcome = TableSimulation.Run(seed, Model);
+        Assert.True(outcome.Faults.Count == 0, outcome.ToString());
+    }
 }
