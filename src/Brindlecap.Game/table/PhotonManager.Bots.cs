@@ -82,11 +82,12 @@ public sealed partial class PhotonManager
     private int _seatCardOut = NO_PLAYER;
 
     /// <summary>
-    /// Back in a room after a lost connection: a card this device raised just before, for its player or a bot seat, never
-    /// reached the room, so that seat may play again.
+    /// Back in a room after a lost connection: a deal or a card this device raised just before, for its player or a bot
+    /// seat, never reached the room, so the deal may be raised and that seat may play again.
     /// </summary>
-    private void ForgetCardsInFlight()
+    private void ForgetRaisesInFlight()
     {
+        _startRaised = false;
         _seatCardOut = NO_PLAYER;
         if (isPlayerTurn || !MasterDecisions.SeatMayMove(Model.State, joinedPlayerId))
             return;

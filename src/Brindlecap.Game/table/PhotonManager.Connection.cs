@@ -100,7 +100,7 @@ public sealed partial class PhotonManager
         if (!IsGameStarted)
             SetExistingPlayerViews();
         waitingAnimator.SetBool("stay", false);
-        ForgetCardsInFlight();
+        ForgetRaisesInFlight();
         if (IsGameStarted)
             foreach (var raise in Model.TakeOver())
                 RaiseAll(raise.Code, raise.Content);

@@ -7,6 +7,31 @@ namespace Brindlecap.Game.Tests.table;
 public sealed class ReconnectTests
 {
     [Fact]
+    public void A_master_cut_off_as_it_deals_deals_again_once_back_in_a_room_and_the_others_start_without_it()
+    {
+        using var server = new TableServer();
+        var devices = new List<TableDevice>();
+        for (var i = 0; i < 3; i++)
+        {
+            devices.Add(server.Add($"d{i}", seed: 420 + i, timings: new TableTimings { startButtonShowTime = 600 }, lonelyWait: 600));
+            server.RunUntil(() => devices[^1].Network.InRoom, "room entry");
+        }
+        server.RunUntil(() => devices.TrueForAll(d => d.Network.PlayerList.Count == 3), "the three people at one table");
+        var master = devices.Single(d => d.Network.IsMasterClient);
+        // The deal is raised as the network goes, before the table has heard of it: it never reaches the room.
+        master.Network.DropConnection();
+        master.Table!.startGame();
+        var others = devices.Where(d => d != master).ToList();
+
+        server.RunUntil(() => !master.Table.isPlayerDisconnectedFromServer && master.Network.InRoom && others.All(d => d.Network.PlayerList.Count == 2),
+            "the master back in a room of its own and gone from the others'");
+        others.Single(d => d.Network.IsMasterClient).Table!.showStartButton();
+        server.RunUntil(() => server.Devices.All(d => d.Finished), "the results view everywhere", 120);
+        Assert.Single(master.Network.PlayerList);
+        Assert.All(server.Devices, d => Assert.Empty(d.World.Errors));
+    }
+
+    [Fact]
     public void A_device_cut_off_with_its_own_card_on_the_way_plays_its_turn_again_once_back_in_a_room()
     {
         using var server = new TableServer();

@@ -72,7 +72,7 @@ public sealed class TableSimulationTests(ITestOutputHelper output)
     }
 
     // Seeds with lost connections that had events refused or stuck before a device back in a room of its own did without what it had
-    // raised last: a deal cut short (0, 9), a lost bot card (30), decision (45) or own card (61), events held for the old room (59).
+    // raised last: a deal cut short (0, 9), a lost bot card (30), decision (45) or own card (61), events held for the old room (59), a start the master raised (18).
     [Theory]
     [InlineData(0)]
     [InlineData(9)]
@@ -80,6 +80,7 @@ public sealed class TableSimulationTests(ITestOutputHelper output)
     [InlineData(45)]
     [InlineData(59)]
     [InlineData(61)]
+    [InlineData(18)]
     public void A_seed_with_lost_connections_that_once_failed_ends_in_agreement(int seed)
     {
         var outcome = TableSimulation.Run(seed, Model);

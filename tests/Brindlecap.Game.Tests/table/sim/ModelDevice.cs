@@ -10,6 +10,7 @@ internal sealed class ModelDevice : SimDevice
     private readonly TableModel _model = new();
     private bool _ownCardOut;
     private int _seatCardOut = NO_PLAYER;
+    private bool _startRaised;
 
     public ModelDevice(int id, int masterId, SimTable table, IEnumerable<int> people) : base(id, masterId, table)
     {
@@ -46,6 +47,10 @@ internal sealed class ModelDevice : SimDevice
 
     private void StartGame(SimRoom room)
     {
+        // As the scene: a start already raised is on its way back and is not raised twice.
+        if (_startRaised)
+            return;
+        _startRaised = true;
         var seats = S.gamePlayers.ToArray();
         room.RaiseAll(this, SYCH_GAME_PLAYERS_ARRAY, seats);
         var total = seats.Length == 2 ? room.Random.Range(39, 46) : 52;
@@ -90,6 +95,7 @@ internal sealed class ModelDevice : SimDevice
         // A card raised just before the connection went never reached the room.
         _ownCardOut = false;
         _seatCardOut = NO_PLAYER;
+        _startRaised = false;
         if (S.IsGameStarted)
             foreach (var raise in _model.TakeOver())
                 room.RaiseAll(this, raise.Code, raise.Content);
@@ -123,6 +129,7 @@ internal sealed class ModelDevice : SimDevice
                 StartGame(room);
                 break;
             case TableChangeKind.GameStarted:
+                _startRaised = false;
                 TakeBet();
                 break;
             case TableChangeKind.TurnNamed when change.Other == 1:
