@@ -19,6 +19,7 @@ internal sealed class SoakMatch
     private readonly bool _private;
     private readonly int _people;
     private readonly List<SoakInjection> _injections;
+    private readonly List<string> _injectionsDone = [];
     private readonly List<TableDevice> _devices = [];
     private readonly List<TableDevice> _live = [];
     private readonly Dictionary<TableDevice, Watch> _watch = [];
@@ -344,6 +345,4 @@ internal sealed class SoakMatch
         if (rooms.Count > 0)
             Interlocked.Increment(ref _tally.Finished);
     }
-
-    private readonly List<string> _injectionsDone = [];
 }
