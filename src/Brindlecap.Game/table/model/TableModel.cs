@@ -22,6 +22,9 @@ public sealed class TableModel
     // The last seat list this master sent to take leavers out; one list is sent once in a match.
     private int[]? _seatsSent;
 
+    // A seat list for a match not yet started has arrived: its deal is under way.
+    private bool _dealBegun;
+
     public TableState State { get; } = new();
 
     /// <summary>The local player's id.</summary>
@@ -104,6 +107,12 @@ public sealed class TableModel
         return dropped;
     }
 
+    /// <summary>
+    /// The master's seat list for the next match has arrived and its start has not: a player leaving now keeps the seat
+    /// the deal is for, played by the master as in the match, or the hands and the first turn would name a seat gone.
+    /// </summary>
+    public bool DealUnderWay => _dealBegun && !State.IsGameStarted;
+
     /// <summary>Events waiting here for ones they follow from.</summary>
     public int WaitingCount => _waiting.Values.Sum(q => q.Count);
 
@@ -128,6 +137,8 @@ public sealed class TableModel
             _gone.Add(sender);
         if (code == GAME_STARTED)
             _seatsSent = null;
+        if (code == SYCH_GAME_PLAYERS_ARRAY)
+            _dealBegun = !State.IsGameStarted;
         if (c.IsMaster && Private)
             c.Raises.AddRange(SeatsWithoutLeavers());
         if (c.DecideNow && c.IsMaster)
