@@ -81,6 +81,23 @@ public sealed partial class PhotonManager
     // One card per turn: a second move started for the same turn waits for the first card to come back, and then finds the turn gone.
     private int _seatCardOut = NO_PLAYER;
 
+    /// <summary>
+    /// Back in a room after a lost connection: a deal or a card this device raised just before, for its player or a bot
+    /// seat, never reached the room, so the deal may be raised and that seat may play again.
+    /// </summary>
+    private void ForgetRaisesInFlight()
+    {
+        _startRaised = false;
+        _seatCardOut = NO_PLAYER;
+        if (isPlayerTurn || !MasterDecisions.SeatMayMove(Model.State, joinedPlayerId))
+            return;
+        isPlayerTurn = true;
+        glow.SetActive(true);
+        pushButton.SetActive(true);
+        if (isCardDistributed)
+            HighlightPlaybleCards();
+    }
+
     private void RaiseSeatCard(int card, int playerId)
     {
         _seatCardOut = playerId;

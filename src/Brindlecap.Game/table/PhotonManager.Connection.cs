@@ -87,9 +87,6 @@ public sealed partial class PhotonManager
         isPlayerDisconnectedFromServer = false;
         CloseRoom();
         _log.LogInformation(MultiplayerTexts.JoinedAfterDisconnect);
-        // Nothing raised into the old connection comes back: a bot's card and the start are to be raised again.
-        _seatCardOut = NO_PLAYER;
-        _startRaised = false;
         if (!IsGameStarted)
         {
             gamePlayers.Remove(joinedPlayerId);
@@ -102,20 +99,26 @@ public sealed partial class PhotonManager
             offlinePlayers.Add(new NetPlayer(id, playersNames.GetValueOrDefault(id, ""), isLocal: true));
             _log.LogInformation("{Text}{Id}", MultiplayerTexts.AddedOfflinePlayer, id);
         }
-        var raises = Model.Rejoined(others);
+        var raises = Model.Rejoined(others, out var dropped);
+        if (dropped > 0)
+            _log.LogWarning("{Count} events of the old room were still waiting and are dropped", dropped);
         if (!IsGameStarted)
             SetExistingPlayerViews();
         waitingAnimator.SetBool("stay", false);
+        // A deal or a card raised into the old connection never comes back: that seat, our own included, may move again.
+        ForgetRaisesInFlight();
         foreach (var raise in raises)
             RaiseAll(raise.Code, raise.Content);
         if (IsGameStarted)
-        {
-            // A card of our own that went out as the connection died never comes back: the turn is still ours to play.
-            if (!IsGameOver && MasterDecisions.SeatMayMove(Model.State, joinedPlayerId) && !isPlayerTurn)
-                FollowTurnNamed(joinedPlayerId);
-        }
-        else if (gamePlayers.Count < maxPlayers)
+            return;
+        if (gamePlayers.Count < maxPlayers)
             AddOfflinePlayers();
+        // The deal was lost with the connection and every seat is already this device's to play: it deals, as after the last bot.
+        else
+        {
+            isBotsAdded = true;
+            startGame();
+        }
     }
 
     /// <summary>The searching animations of the two top seats stop: nobody is being looked for while the connection is gone.</summary>

@@ -1,3 +1,4 @@
+using Brindlecap.Engine.Timing;
 using Brindlecap.Game.device;
 using Brindlecap.Game.table.model;
 using Brindlecap.Rooms;
@@ -55,7 +56,8 @@ public sealed partial class PhotonManager
         switch (change.Kind)
         {
             case TableChangeKind.SeatsSynced:
-                if (ResultsShown)
+                // After a match, or a deal begun here that a new master now deals again.
+                if (ResultsShown || (!IsGameStarted && playerCards.Count > 0))
                     ResetMatch();
                 gameOverView.SetActive(false);
                 break;
@@ -63,7 +65,9 @@ public sealed partial class PhotonManager
                 playerCards.Clear();
                 playerCards.AddRange(change.Cards!);
                 playerCards.Sort();
-                StartCoroutine(distributeCards());
+                if (_dealing != null)
+                    StopCoroutine(_dealing);
+                _dealing = StartCoroutine(distributeCards());
                 break;
             case TableChangeKind.GameStarted:
                 handleGameStarted();
@@ -100,8 +104,14 @@ public sealed partial class PhotonManager
             case TableChangeKind.SeatLeft when change.Other == 1:
                 FollowPrivateLeaver(change.Player);
                 break;
+            case TableChangeKind.TakenOut:
+                FollowTakenOut(change.Player);
+                break;
         }
     }
+
+    // The local hand being laid out; a deal started again lays out its own hand instead.
+    private Coroutine? _dealing;
 
     private void FollowTurnNamed(int id)
     {
@@ -137,6 +147,21 @@ public sealed partial class PhotonManager
         PlaySound(AudioManager.PLAYER_LEFT);
         info.disconnectUI?.SetActive(true);
         info.playerCardLocation?.SetActive(false);
+    }
+
+    // The table decides the round among those still in play, so the leaver's card leaves the screen and no longer sets the suit to follow.
+    private void FollowTakenOut(int id)
+    {
+        foreach (var t in thrownCards.Where(t => t.playerId == id).ToList())
+        {
+            thrownCards.Remove(t);
+            t.card.SetActive(false);
+            World.Destroy(t.card, 1f);
+        }
+        if (thrownCards.Count == 0)
+            thrownCardTemp = null;
+        if (isPlayerTurn && isCardDistributed)
+            HighlightPlaybleCards();
     }
 
     private void FollowBotSeated(int id, string name, int avatarId)

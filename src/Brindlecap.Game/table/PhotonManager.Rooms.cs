@@ -285,6 +285,8 @@ public sealed partial class PhotonManager
         // The table hears of it too: a master that had dealt already, unseen here, still counts the departure.
         FollowOutcomes(Model.SeatLeft(player.ID, MasterId));
         PlaySound(AudioManager.PLAYER_LEFT);
+        if (Model.DealUnderWay)
+            return;
         if (IsMaster && network.PlayerList.Count == 1 && offlinePlayers.Count > 0)
         {
             // Bots already sit here: the leaver's seat is kept and played as one of them.

@@ -40,7 +40,7 @@ public sealed class HandOverTests
         d1.Receive(PUSHED_CARD, new[] { 0, 1 }, 1, 1);
         Assert.Equal([new TableRaise(PUSH_CARD, 2)], d1.Decide());
         // That announcement went out as the server died, and the new room never carries it back.
-        Assert.Equal([new TableRaise(PUSH_CARD, 2)], d1.Rejoined([2, 3]));
+        Assert.Equal([new TableRaise(PUSH_CARD, 2)], d1.Rejoined([2, 3], out _));
         Assert.True(d1.State.IsOffline(2) && d1.State.IsOffline(3));
     }
 

@@ -21,14 +21,22 @@ public sealed class TableSimulationTests(ITestOutputHelper output)
             var outcome = TableSimulation.Run(seed, Model);
             var t = outcome.Table;
             tables.AddOrUpdate($"{t.Seats} seats {(t.Private ? "private" : "public")}", 1, (_, n) => n + 1);
-            if (t.Leavers.Count > 0)
+            if (t.Leavers.Any(l => !l.Drop))
                 tables.AddOrUpdate($"with departures, {(t.Private ? "private" : "public")}", 1, (_, n) => n + 1);
-            if (t.Leavers.Any(l => l.Id == 1))
+            if (t.Leavers.Any(l => l.Id == 1 && !l.Drop))
                 tables.AddOrUpdate("the first master leaves", 1, (_, n) => n + 1);
-            if (t.Leavers.Count(l => l.Id <= 2) == 2)
+            if (t.Leavers.Count(l => l.Id <= 2 && !l.Drop) == 2)
                 tables.AddOrUpdate("two masters leave in turn", 1, (_, n) => n + 1);
-            if (t.Leavers.Any(l => l.AfterStep == 0))
+            if (t.Leavers.Any(l => l.AfterStep == 0 && !l.Drop))
                 tables.AddOrUpdate("someone leaves before the deal reaches everyone", 1, (_, n) => n + 1);
+            if (t.Leavers.Any(l => l.Drop))
+                tables.AddOrUpdate($"with lost connections, {(t.Private ? "private" : "public")}", 1, (_, n) => n + 1);
+            if (t.Leavers.Any(l => l.Drop && l.Id == 1))
+                tables.AddOrUpdate("the first master loses its connection", 1, (_, n) => n + 1);
+            if (t.Leavers.Count(l => l.Drop) == 2)
+                tables.AddOrUpdate("two lose their connections", 1, (_, n) => n + 1);
+            if (t.Leavers.Any(l => l.Drop && l.AfterStep == 0))
+                tables.AddOrUpdate("a connection lost before the deal reaches everyone", 1, (_, n) => n + 1);
             if (outcome.Faults.Count > 0)
                 faults.Add(outcome);
         });
@@ -58,6 +66,22 @@ public sealed class TableSimulationTests(ITestOutputHelper output)
     [InlineData(1404)]
     [InlineData(6742)]
     public void A_seed_that_once_failed_ends_in_agreement(int seed)
+    {
+        var outcome = TableSimulation.Run(seed, Model, drops: false);
+        Assert.True(outcome.Faults.Count == 0, outcome.ToString());
+    }
+
+    // Seeds with lost connections that had events refused or stuck before a device back in a room of its own did without what it had
+    // raised last: a deal cut short (0, 9), a lost bot card (30), decision (45) or own card (61), events held for the old room (59), a start the master raised (18).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    [InlineData(30)]
+    [InlineData(45)]
+    [InlineData(59)]
+    [InlineData(61)]
+    [InlineData(18)]
+    public void A_seed_with_lost_connections_that_once_failed_ends_in_agreement(int seed)
     {
         var outcome = TableSimulation.Run(seed, Model);
         Assert.True(outcome.Faults.Count == 0, outcome.ToString());

@@ -79,6 +79,7 @@ internal static class Departures
         if (!s.ranks.ContainsKey(p))
             s.ranks[p] = emptied ? s.winPlayerIndex++ : s.lostPlayerIndex--;
         s.gamePlayers.RemoveAt(i);
+        c.Changed(new TableChange(TableChangeKind.TakenOut, p));
         var count = s.gamePlayers.Count;
         if (count == 0)
             return;

@@ -15,6 +15,12 @@ internal static class SetupEvents
             return Step.Refuse("seat list is not distinct ids");
         if (s.IsGameStarted)
             NewMatch(s);
+        // A deal its master could not finish (its network went half way) gives way to the next master's deal.
+        else if (s.gamePlayersCards.Count > 0)
+        {
+            s.gamePlayersCards.Clear();
+            s.dealtCards = 0;
+        }
         s.gamePlayers = [.. ids];
         foreach (var id in ids)
             s.playerMemory.TryAdd(id, TableState.NewSuitMemory());

@@ -20,6 +20,9 @@ public enum TableChangeKind
     BotSeated,
     SeatLeft,
 
+    /// <summary>A private leaver is out of play: its hand and any card of its on the table are gone.</summary>
+    TakenOut,
+
     /// <summary>An announcement that the table already decided (a finish or the end of the match).</summary>
     Confirmed,
     Chat,

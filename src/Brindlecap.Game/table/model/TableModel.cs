@@ -22,6 +22,9 @@ public sealed class TableModel
     // The last seat list this master sent to take leavers out; one list is sent once in a match.
     private int[]? _seatsSent;
 
+    // A seat list for a match not yet started has arrived: its deal is under way.
+    private bool _dealBegun;
+
     public TableState State { get; } = new();
 
     /// <summary>The local player's id.</summary>
@@ -93,19 +96,26 @@ public sealed class TableModel
     /// In a room of its own after a lost connection: every other seat still in play is a bot this device plays, at a
     /// private table too, for nobody is left here to take them out of the race. Whatever this device raised and had not
     /// had back went down with the old room, and what waited for the old room's events will never be completed, so the
-    /// decision due is taken again, or the player to move named again.
+    /// decision due is taken again, or the player to move named again. <paramref name="dropped"/> counts the held events given up.
     /// </summary>
-    public IReadOnlyList<TableRaise> Rejoined(IEnumerable<int> others)
+    public IReadOnlyList<TableRaise> Rejoined(IEnumerable<int> others, out int dropped)
     {
+        dropped = WaitingCount;
+        _waiting.Clear();
         _decided = -1;
         _seatsSent = null;
-        _waiting.Clear();
         foreach (var id in others)
             if (State.gamePlayers.Contains(id) && !State.leftPlayers.Contains(id))
                 State.offlineSeats.Add(id);
         var seats = Private ? SeatsWithoutLeavers() : [];
         return seats.Count > 0 ? seats : AfterDeparture();
     }
+
+    /// <summary>
+    /// The master's seat list for the next match has arrived and its start has not: a player leaving now keeps the seat
+    /// the deal is for, played by the master as in the match, or the hands and the first turn would name a seat gone.
+    /// </summary>
+    public bool DealUnderWay => _dealBegun && !State.IsGameStarted;
 
     /// <summary>Events waiting here for ones they follow from.</summary>
     public int WaitingCount => _waiting.Values.Sum(q => q.Count);
@@ -131,6 +141,8 @@ public sealed class TableModel
             _gone.Add(sender);
         if (code == GAME_STARTED)
             _seatsSent = null;
+        if (code == SYCH_GAME_PLAYERS_ARRAY)
+            _dealBegun = !State.IsGameStarted;
         if (c.IsMaster && Private)
             c.Raises.AddRange(SeatsWithoutLeavers());
         if (c.DecideNow && c.IsMaster)

@@ -10,6 +10,7 @@ internal sealed class ModelDevice : SimDevice
     private readonly TableModel _model = new();
     private bool _ownCardOut;
     private int _seatCardOut = NO_PLAYER;
+    private bool _startRaised;
 
     public ModelDevice(int id, int masterId, SimTable table, IEnumerable<int> people) : base(id, masterId, table)
     {
@@ -46,6 +47,10 @@ internal sealed class ModelDevice : SimDevice
 
     private void StartGame(SimRoom room)
     {
+        // As the scene: a start already raised is on its way back and is not raised twice.
+        if (_startRaised)
+            return;
+        _startRaised = true;
         var seats = S.gamePlayers.ToArray();
         room.RaiseAll(this, SYCH_GAME_PLAYERS_ARRAY, seats);
         var total = seats.Length == 2 ? room.Random.Range(39, 46) : 52;
@@ -71,6 +76,32 @@ internal sealed class ModelDevice : SimDevice
         var outcomes = message.LeftId is { } left ? _model.SeatLeft(left, MasterId) : _model.Receive(message.Code, message.Content, message.Sender, MasterId);
         if (message.NewMaster != null && IsMaster && !S.IsGameStarted)
             GoOnSeating(room);
+        Follow(outcomes, room);
+    }
+
+    // The scene's steps once it is in a room again after a lost connection: the other seats are its bots, then the
+    // decision or announcement due, or the seating and the deal when the match had not reached it.
+    public override void Rejoin(SimRoom room)
+    {
+        MasterId = Id;
+        if (!S.IsGameStarted)
+        {
+            S.gamePlayers.Remove(Id);
+            S.gamePlayers.Insert(0, Id);
+        }
+        var raises = _model.Rejoined(S.gamePlayers.Where(p => p != Id).ToList(), out _);
+        // A card raised just before the connection went never reached the room.
+        _ownCardOut = false;
+        _seatCardOut = NO_PLAYER;
+        _startRaised = false;
+        foreach (var raise in raises)
+            room.RaiseAll(this, raise.Code, raise.Content);
+        if (!S.IsGameStarted)
+            GoOnSeating(room);
+    }
+
+    private void Follow(IReadOnlyList<TableOutcome> outcomes, SimRoom room)
+    {
         foreach (var outcome in outcomes)
         {
             if (!outcome.Applied)
@@ -95,6 +126,7 @@ internal sealed class ModelDevice : SimDevice
                 StartGame(room);
                 break;
             case TableChangeKind.GameStarted:
+                _startRaised = false;
                 TakeBet();
                 break;
             case TableChangeKind.TurnNamed when change.Other == 1:
@@ -136,7 +168,7 @@ internal sealed class ModelDevice : SimDevice
                 room.RaiseAll(this, raise.Code, raise.Content);
     }
 
-    public override bool MayPlay => !_ownCardOut && !S.IsOffline(Id) && MasterDecisions.SeatMayMove(S, Id);
+    public override bool MayPlay => !Cut && !_ownCardOut && !S.IsOffline(Id) && MasterDecisions.SeatMayMove(S, Id);
 
     public override void Play(SimRoom room, bool automatic)
     {
@@ -151,7 +183,7 @@ internal sealed class ModelDevice : SimDevice
     public override void BotMove(SimRoom room)
     {
         var id = BotMoves.Dequeue();
-        if (_seatCardOut == id || !MasterDecisions.SeatMayMove(S, id))
+        if (!IsMaster || _seatCardOut == id || !MasterDecisions.SeatMayMove(S, id))
             return;
         _seatCardOut = id;
         var hand = S.gamePlayersCards[id];
@@ -166,4 +198,9 @@ internal sealed class ModelDevice : SimDevice
     public override int Waiting => _model.WaitingCount;
     public override IReadOnlyDictionary<int, int> Ranks => S.ranks;
     public override bool IsOffline(int id) => S.IsOffline(id);
+
+    public override string State =>
+        $"device {Id}{(IsMaster ? " master" : "")}: seats [{string.Join(",", S.gamePlayers)}] started {S.IsGameStarted} to move {(S.gamePlayers.Count > 0 ? S.PlayerToMove : 0)} "
+        + $"last named {S.lastPlayedPlayer} pending {S.pending} hit {S.isHitPlayer} table [{string.Join(",", S.thrownCards.Select(t => t.Player))}] own card out {_ownCardOut} "
+        + $"seat card out {_seatCardOut} flights {FlightsPending} bot moves {BotMoves.Count} waiting {Waiting}";
 }

@@ -14,8 +14,17 @@ internal abstract class SimDevice(int id, int masterId, SimTable table)
     /// <summary>Master hand-overs this device has been told of.</summary>
     public int Epoch { get; set; }
     public SimTable Table { get; } = table;
-    public bool IsMaster => Id == MasterId;
+    public bool IsMaster => !Cut && Id == MasterId;
     public bool HasLeft { get; set; }
+
+    /// <summary>Its network is gone: nothing reaches it and nothing it raises gets anywhere, until it is in a room again.</summary>
+    public bool Cut { get; set; }
+
+    /// <summary>Back in a room after a lost connection, a room holding only this device.</summary>
+    public bool Alone { get; set; }
+
+    /// <summary>Its private code was joined again and the room, closed for the match, refused it.</summary>
+    public bool Refused { get; set; }
     public int Coins { get; protected set; } = 10000;
     public int Xp { get; protected set; }
     public int FlightsPending { get; protected set; }
@@ -29,6 +38,9 @@ internal abstract class SimDevice(int id, int masterId, SimTable table)
     public abstract void Play(SimRoom room, bool automatic);
     public abstract void BotMove(SimRoom room);
 
+    /// <summary>In a room of its own after a lost connection: every other seat is this device's to play, and the table goes on.</summary>
+    public abstract void Rejoin(SimRoom room);
+
     /// <summary>The master seats the bots or, with every seat taken by people, deals at once.</summary>
     public abstract void Begin(SimRoom room);
 
@@ -37,6 +49,9 @@ internal abstract class SimDevice(int id, int masterId, SimTable table)
     public abstract int Waiting { get; }
     public abstract IReadOnlyDictionary<int, int> Ranks { get; }
     public abstract bool IsOffline(int id);
+
+    /// <summary>What a stuck device was waiting in, for the failure message.</summary>
+    public abstract string State { get; }
 
     protected void XpFor(XpTier tier)
     {

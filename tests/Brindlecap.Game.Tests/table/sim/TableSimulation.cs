@@ -9,7 +9,7 @@ internal static class TableSimulation
     /// The table a seed plays: 2–5 seats, public or private, people and bots, and often one or more people who
     /// leave, the master among them, some before the deal has reached everyone and some at any later moment.
     /// </summary>
-    public static SimTable TableOf(int seed)
+    public static SimTable TableOf(int seed, bool drops = true)
     {
         var r = new Random(seed ^ 0x5eed);
         var seats = 2 + r.Next(4);
@@ -22,12 +22,21 @@ internal static class TableSimulation
             foreach (var id in Enumerable.Range(1, people).OrderBy(_ => r.Next()).Take(count))
                 leavers.Add(new SimLeaver(id, r.Next(3) == 0 ? 0 : r.Next(400)));
         }
-        return new SimTable(seats, people, isPrivate, isPrivate ? 0 : 500, leavers, r.Next(2) == 0);
+        var relayed = r.Next(2) == 0;
+        // Lost connections come from a generator of their own, so a seed's leavers stay what they always were.
+        var d = new Random(seed ^ 0xd209);
+        if (drops && d.Next(2) == 0)
+        {
+            var staying = Enumerable.Range(1, people).Where(id => leavers.TrueForAll(l => l.Id != id)).OrderBy(_ => d.Next()).ToList();
+            foreach (var id in staying.Take(staying.Count == 0 ? 0 : 1 + d.Next(Math.Min(2, staying.Count))))
+                leavers.Add(new SimLeaver(id, d.Next(3) == 0 ? 0 : d.Next(400), Drop: true));
+        }
+        return new SimTable(seats, people, isPrivate, isPrivate ? 0 : 500, leavers, relayed);
     }
 
-    public static SimOutcome Run(int seed, Func<int, int, SimTable, IEnumerable<int>, SimDevice> device)
+    public static SimOutcome Run(int seed, Func<int, int, SimTable, IEnumerable<int>, SimDevice> device, bool drops = true)
     {
-        var table = TableOf(seed);
+        var table = TableOf(seed, drops);
         var people = Enumerable.Range(1, table.People).ToList();
         var devices = people.Select(id => device(id, 1, table, people)).ToList();
         var room = new SimRoom(devices, table, new SimRandom(seed));
@@ -41,12 +50,15 @@ internal static class TableSimulation
         {
             return new SimOutcome(seed, table, ["exception"], e.ToString());
         }
-        var staying = devices.Where(d => !d.HasLeft).ToList();
+        // The devices still at the table the match began at, and each one back in a room of its own, a table by itself.
+        var staying = devices.Where(d => !d.HasLeft && !d.Cut && !d.Alone).ToList();
+        var tables = devices.Where(d => d.Alone && !d.HasLeft).Select(d => new List<SimDevice> { d }).Prepend(staying).Where(t => t.Count > 0).ToList();
         var detail = "";
-        if (staying.Any(d => !d.IsOver))
+        var playing = tables.SelectMany(t => t).ToList();
+        if (playing.Any(d => !d.IsOver))
         {
             faults.Add("stuck");
-            detail += $"not over on {string.Join(",", staying.Where(d => !d.IsOver).Select(d => d.Id))}; ";
+            detail += $"not over on {string.Join(" / ", playing.Where(d => !d.IsOver).Select(d => d.State))}; ";
         }
         if (staying.Select(d => d.Digest).Distinct().Count() > 1)
             faults.Add("split");
@@ -55,16 +67,16 @@ internal static class TableSimulation
             faults.Add("cards");
             detail += lost.CardFault + "; ";
         }
-        if (staying.Count > 0 && !faults.Contains("stuck") && SettleFault(staying, table) is { } settle)
+        if (!faults.Contains("stuck") && tables.Select(t => SettleFault(t, table)).FirstOrDefault(f => f != null) is { } settle)
         {
             faults.Add("settle");
             detail += settle;
         }
         // Every device here is honest: a refusal means the table misjudged one of them.
-        if (staying.Any(d => d.Refusals.Count > 0))
+        if (playing.Any(d => d.Refusals.Count > 0))
         {
             faults.Add("refused");
-            detail += "refused: " + string.Join(" / ", staying.SelectMany(d => d.Refusals).Take(3));
+            detail += "refused: " + string.Join(" / ", playing.SelectMany(d => d.Refusals).Take(3));
         }
         return new SimOutcome(seed, table, faults, detail);
     }
