@@ -113,6 +113,13 @@ public static class GameProcess
 
         public bool HasExited => _process.HasExited;
 
+        /// <summary>Sends SIGTERM, as a desktop session does when it ends or a user runs kill.</summary>
+        public void Terminate()
+        {
+            using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+
         /// <summary>Waits for the end; a run still going at <paramref name="timeout"/> is killed and marked timed out.</summary>
         public Result WaitForExit(TimeSpan timeout)
         {

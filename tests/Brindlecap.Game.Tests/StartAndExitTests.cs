@@ -59,6 +59,22 @@ public sealed class StartAndExitTests : IDisposable
         Assert.False(File.Exists(Path.Combine(data, "prefs.json")));
     }
 
+    [SkippableFact]
+    public void SigtermEndsTheGameThoughItHostsTheLeaderboardService()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "SIGTERM is a POSIX signal");
+        var data = Path.Combine(_dir, "data");
+        var prefs = Path.Combine(data, "prefs.json");
+        using var game = GameProcess.Start(["--headless", "--scene", "offline", "--frames", "2000000000", "--data-dir", data]);
+        // The practice scene writes its first-launch flag after the embedded leaderboard service has started.
+        Assert.True(WaitFor(() => File.Exists(prefs) && File.ReadAllText(prefs).Contains("first_launch")), game.Output);
+
+        game.Terminate();
+
+        var end = game.WaitForExit(Deadline);
+        Assert.False(end.TimedOut, "the game went on running after SIGTERM:\n" + end.Output);
+    }
+
     [Fact]
     public void ASecondCopyOnTheSameFolderPlaysOnItsOwnProfileAndLeavesTheFirstsCoinsAlone()
     {

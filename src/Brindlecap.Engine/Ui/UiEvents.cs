@@ -170,6 +170,9 @@ public static class UiEvents
     {
         var input = world.Input;
         state.Focused = Valid(world, state.Focused);
+        // A text box with the focus takes the space bar as a character, never as a press of a button.
+        if (input.GetKeyDown(Key.Space) && world.FindObjectsOfType<InputField>().Any(f => f.isFocused && f.isActiveAndEnabled))
+            input.ConsumeKey(Key.Space);
         if (input.GetKeyDown(Key.Tab))
         {
             input.ConsumeKey(Key.Tab);

@@ -140,6 +140,8 @@ public sealed partial class PhotonManager
         }
         foreach (var (id, info) in gamePlayerInfos)
         {
+            // The table's ranks hold the players who left a private table too, placed from the bottom.
+            info.rank = RankOf(id);
             var row = info.rank - 1;
             if (row < 0 || row > 2)
                 continue;

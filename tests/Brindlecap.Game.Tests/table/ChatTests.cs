@@ -1,3 +1,4 @@
+using Brindlecap.Engine.Input;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.menu;
 using Brindlecap.Game.table;
@@ -52,6 +53,33 @@ public sealed class ChatTests
         c.MutePlayer();
         f.sendMessage("Nice move!");
         server.RunUntil(() => Bubble(c, f.joinedPlayerId) == "Nice move!", "the unmuted bubble");
+    }
+
+    [Fact]
+    public void Spaces_typed_in_the_chat_box_are_text_and_press_no_quick_message()
+    {
+        using var server = new TableServer();
+        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 44, startWhenPlayers: 2);
+        server.RunUntil(() => creator.Network.InRoom, "the private room");
+        server.Add("friend", GameMode.JOIN_ROOM, creator.Table!.roomId.ToString(), seed: 45);
+        server.RunUntil(() => server.Devices.All(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal");
+        var c = creator.Table;
+        using (creator.World.MakeCurrent())
+            c.OnClickSendMessage();
+        var centre = UiLayout.Measure(c.messageBox!.node).Rect.Centre;
+        void Frame(string typed = "", bool press = false, params Key[] keys)
+        {
+            creator.World.Input.BeginFrame(press ? centre : new System.Numerics.Vector2(1, 1), press, keys, typed);
+            creator.World.Step(1f / 60f);
+        }
+        Frame(press: true);
+        foreach (var word in new[] { "see", " ", "you", " ", "soon" })
+            Frame(word, keys: word == " " ? [Key.Space] : []);
+        Frame(keys: Key.Space);
+
+        Assert.Equal("see you soon", c.messageBox.text);
+        Assert.True(c.chatMessagePanel!.activeSelf, "a space pressed a quick message and closed the panel");
+        Assert.Equal("", Bubble(c, c.joinedPlayerId));
     }
 
     [Fact]

@@ -107,6 +107,10 @@ public sealed class DepartureTests
         server.RunUntil(() => creator.Finished, "the results view", 30);
         Assert.Equal(1, creator.Table.RankOf(creator.Table.joinedPlayerId));
         Assert.Equal(2, creator.Table.RankOf(secondId));
+        // The results list the leavers in the places they were given, not only those who finished.
+        Assert.True(creator.Table.thirdRankPlayer.activeSelf, "no third row for the first leaver");
+        Assert.All(creator.Table.playerNames, row => Assert.NotNull(row.playerPhoto.picture));
+        Assert.Equal(2, creator.Table.gamePlayerInfos[secondId].rank);
         Assert.Equal(10000, creator.Coins);
         Assert.Empty(creator.World.Errors);
         Assert.DoesNotContain(creator.Log.Entries, e => e.Dropped != null);
