@@ -41,8 +41,8 @@ public sealed class Node
 
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>Set when a destroy is queued for the end of the frame.</summary>
-    internal bool DestroyQueued { get; set; }
+    /// <summary>Set when a destroy is queued for the end of the frame: the node is still a child until then.</summary>
+    public bool DestroyQueued { get; internal set; }
 
     /// <summary>Monotonic creation number; ties in drawing order fall back to it.</summary>
     internal long Serial { get; set; }

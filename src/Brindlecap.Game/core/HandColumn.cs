@@ -37,7 +37,8 @@ public static class HandColumn
     /// <summary>Lays a copy of a dealt card on top of its column, at the given depth.</summary>
     public static Node Deal(Node card, Node column, float depth)
     {
-        var n = column.childCount;
+        // Last match's cards stay children until the end of the frame their destroy was queued in, and a replay's deal may come in that frame.
+        var n = column.Children.Count(c => !c.DestroyQueued);
         var copy = card.World.Instantiate(card, column.Position);
         copy.SetActive(true);
         copy.SetParent(column);
