@@ -12,6 +12,7 @@ namespace RoomBench;
 /// <summary>
 /// Silos and gateways of the room cluster as processes of the server executable, a cluster of its own (fresh ClusterId)
 /// in the Redis named by BRINDLECAP_TEST_REDIS; tuned as the single server of the benchmark is.
+/// Each silo is pinned (taskset) to cores of its own; gateways share the rest of the machine with the load processes.
 /// </summary>
 internal sealed class ClusterRun : IDisposable
 {
@@ -23,8 +24,12 @@ internal sealed class ClusterRun : IDisposable
     private readonly List<Process> _gateways = new();
     private volatile bool _closing;
 
+    /// <summary>Most silos a run starts; their cores are set aside whether one or all of them run, so both see the same machine.</summary>
+    public const int MaxSilos = 3;
+
     public ClusterRun(int silos, int gateways, BenchSettings settings)
     {
+        SiloCores = Enumerable.Range(0, silos).Select(i => CpuList(i * settings.SiloCores, settings.SiloCores)).ToList();
         _redis = Environment.GetEnvironmentVariable(RedisVariable)!;
         var common = new Dictionary<string, string>
         {
@@ -47,18 +52,39 @@ internal sealed class ClusterRun : IDisposable
             {
                 ["BRINDLECAP_Cluster__SiloPort"] = $"{FreeTcpPort()}",
                 ["BRINDLECAP_Cluster__GatewayPort"] = $"{FreeTcpPort()}",
-                ["DOTNET_gcServer"] = "1",
             };
-            _silos.Add(Start(["--role", "silo", "--log-level", "Warning"], env));
+            _silos.Add(Start(["--role", "silo", "--log-level", "Warning"], Tuned(env, settings), SiloCores[i]));
         }
         _silos.ForEach(s => WaitFor(s, "silo "));
         for (var i = 0; i < gateways; i++)
         {
-            var gateway = Start(["--role", "gateway", "--listen", "127.0.0.1", "--port", "0", "--log-level", "Warning"], new Dictionary<string, string>(common) { ["DOTNET_gcServer"] = "1" });
+            var gateway = Start(["--role", "gateway", "--listen", "127.0.0.1", "--port", "0", "--log-level", "Warning"], Tuned(new Dictionary<string, string>(common), settings), OtherCores);
             var line = WaitFor(gateway, "listening ");
             Ports.Add(int.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture));
             _gateways.Add(gateway);
         }
+    }
+
+    /// <summary>The cores each silo is pinned to (taskset lists).</summary>
+    public List<string> SiloCores { get; }
+
+    /// <summary>The cores gateways and load processes are pinned to: all but the silos' (of <see cref="MaxSilos"/> silos).</summary>
+    public static string OtherCores => CpuList(MaxSiloCores, Environment.ProcessorCount - MaxSiloCores);
+
+    /// <summary>Cores set aside for silos; set from the run's settings before the first cluster starts.</summary>
+    public static int MaxSiloCores { get; set; }
+
+    private static string CpuList(int first, int count) => count == 1 ? $"{first}" : $"{first}-{first + count - 1}";
+
+    /// <summary>Extra environment for every silo and gateway ("K=V;K=V"), for trying runtime settings.</summary>
+    private static Dictionary<string, string> Tuned(Dictionary<string, string> env, BenchSettings settings)
+    {
+        foreach (var pair in settings.ClusterEnv.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=', 2);
+            env[kv[0]] = kv[1];
+        }
+        return env;
     }
 
     public static bool Configured => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(RedisVariable));
@@ -74,10 +100,13 @@ internal sealed class ClusterRun : IDisposable
 
     public IEnumerable<int> Pids => _silos.Concat(_gateways).Select(p => p.Id);
 
-    private static Process Start(string[] args, Dictionary<string, string> env)
+    private static Process Start(string[] args, Dictionary<string, string> env, string cores)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "brindlecap-room-server.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(cores);
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(exe);
         foreach (var a in args)
         {

@@ -11,6 +11,12 @@ public sealed partial class GatewayBackend
     /// <summary>Most packets sent to a room in one call.</summary>
     private const int MaxBatch = 256;
 
+    /// <summary>
+    /// A room's answer is handled on the thread that completed the call: a hop through the thread pool first would add its
+    /// queueing to every relay's latency, and the handling itself is short (it only queues sends).
+    /// </summary>
+    private const TaskContinuationOptions Inline = TaskContinuationOptions.ExecuteSynchronously;
+
     /// <summary>Times a random join is tried on another room after the one offered filled meanwhile.</summary>
     private const int RandomAttempts = 3;
 
@@ -43,7 +49,7 @@ public sealed partial class GatewayBackend
             room.Outbox.RemoveFirst();
             var c = first.Connection;
             var request = new EnterRequest(Id, _self!, c.Id, c.Version, c.Source, c.Setup.ToArray(), first.JoinPacket!);
-            room.Grain!.Enter(request).ContinueWith(t => _context.Run(() => OnEntered(room, first, t)), TaskScheduler.Default);
+            room.Grain!.Enter(request).ContinueWith(t => _context.Run(() => OnEntered(room, first, t)), CancellationToken.None, Inline, TaskScheduler.Default);
             return;
         }
         var batch = new List<GatewayCall>();
@@ -53,7 +59,7 @@ public sealed partial class GatewayBackend
             room.Outbox.RemoveFirst();
         }
         var items = batch.Select(b => b.Item!).ToArray();
-        room.Grain!.Forward(Id, items).ContinueWith(t => _context.Run(() => OnForwarded(room, batch, t)), TaskScheduler.Default);
+        room.Grain!.Forward(Id, items).ContinueWith(t => _context.Run(() => OnForwarded(room, batch, t)), CancellationToken.None, Inline, TaskScheduler.Default);
     }
 
     private void OnEntered(GatewayRoom room, GatewayCall call, Task<RoomReply> t)
