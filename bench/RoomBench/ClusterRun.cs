@@ -52,13 +52,15 @@ internal sealed class ClusterRun : IDisposable
             {
                 ["BRINDLECAP_Cluster__SiloPort"] = $"{FreeTcpPort()}",
                 ["BRINDLECAP_Cluster__GatewayPort"] = $"{FreeTcpPort()}",
+                // Server GC takes one heap per core the process is pinned to.
+                ["DOTNET_gcServer"] = "1",
             };
             _silos.Add(Start(["--role", "silo", "--log-level", "Warning"], Tuned(env, settings), SiloCores[i]));
         }
         _silos.ForEach(s => WaitFor(s, "silo "));
         for (var i = 0; i < gateways; i++)
         {
-            var gateway = Start(["--role", "gateway", "--listen", "127.0.0.1", "--port", "0", "--log-level", "Warning"], Tuned(new Dictionary<string, string>(common), settings), OtherCores);
+            var gateway = Start(["--role", "gateway", "--listen", "127.0.0.1", "--port", "0", "--log-level", "Warning"], Tuned(new Dictionary<string, string>(common) { ["DOTNET_gcServer"] = "1", ["DOTNET_GCHeapCount"] = "2" }, settings), OtherCores);
             var line = WaitFor(gateway, "listening ");
             Ports.Add(int.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture));
             _gateways.Add(gateway);
