@@ -42,7 +42,8 @@ internal sealed class ClusterRun : IDisposable
             ["BRINDLECAP_RoomServer__Limits__FailedJoinsPerMinutePerAddress"] = "1000000",
             ["BRINDLECAP_RoomServer__Limits__RoomsCreatedPerMinute"] = "1000000",
             ["BRINDLECAP_RoomServer__Limits__NamedRoomsCreatedPerMinutePerAddress"] = "1000000",
-            ["BRINDLECAP_RoomServer__Managers"] = $"{settings.Managers}",
+            // The gateways together run as many network managers as the single server.
+            ["BRINDLECAP_RoomServer__Managers"] = $"{Math.Max(1, settings.Managers / gateways)}",
             ["BRINDLECAP_RoomServer__UpdateIntervalMs"] = $"{settings.UpdateMs}",
             ["BRINDLECAP_RoomServer__PingIntervalMs"] = $"{settings.PingMs}",
         };

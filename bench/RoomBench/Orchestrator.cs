@@ -110,7 +110,8 @@ internal static partial class Orchestrator
         {
             var count = Math.Min(roomsPerProcess, rooms - first);
             var threads = Math.Max(1, (count * 4 + settings.ConnsPerThread - 1) / settings.ConnsPerThread);
-            var port = ports[loads.Count % ports.Length];
+            // A room's four seats sit on different gateways, as a UDP load balancer would put them: deliveries cross silos and gateways.
+            var port = settings.SpreadSeats ? string.Join(',', ports) : $"{ports[loads.Count % ports.Length]}";
             loads.Add(Start(self, Invariant($"load {mode} {port} {first} {count} {pace} {window} {settings.Seconds} {threads}"), cluster is null ? null : ClusterRun.OtherCores));
         }
         // Every process reports when its clients sit in full rooms; then all start sending at once.

@@ -9,7 +9,7 @@ switch (mode)
         return BenchServer.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture),
             int.Parse(args[4], CultureInfo.InvariantCulture), int.Parse(args[5], CultureInfo.InvariantCulture), int.Parse(args[6], CultureInfo.InvariantCulture));
     case "load":
-        return new LoadClient(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), double.Parse(args[5], CultureInfo.InvariantCulture),
+        return new LoadClient(args[1], args[2].Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray(), double.Parse(args[5], CultureInfo.InvariantCulture),
                 int.Parse(args[6], CultureInfo.InvariantCulture), int.Parse(args[7], CultureInfo.InvariantCulture))
             .Run(int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture), int.Parse(args[8], CultureInfo.InvariantCulture));
     case "cluster":

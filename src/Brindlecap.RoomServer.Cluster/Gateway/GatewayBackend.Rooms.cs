@@ -1,6 +1,7 @@
 using Brindlecap.RoomServer.Cluster.Contracts;
 using Brindlecap.Rooms.Protocol;
 using Microsoft.Extensions.Logging;
+using Orleans.Runtime;
 
 using ErrorCode = Brindlecap.Rooms.Protocol.ErrorCode;
 
@@ -16,6 +17,11 @@ public sealed partial class GatewayBackend
     /// queueing to every relay's latency, and the handling itself is short (it only queues sends).
     /// </summary>
     private const TaskContinuationOptions Inline = TaskContinuationOptions.ExecuteSynchronously;
+
+    /// <summary>Times a join the cluster sent back unrun is sent again, and how long after.</summary>
+    private const int RejectedJoinRetries = 5;
+
+    private const int RejectedJoinDelayMs = 20;
 
     /// <summary>Times a random join is tried on another room after the one offered filled meanwhile.</summary>
     private const int RandomAttempts = 3;
@@ -71,6 +77,14 @@ public sealed partial class GatewayBackend
         {
             EndEntering(c, joined: false);
             Fail(c, op, ErrorCode.RoomDoesNotExist, "Room does not exist.");
+            return;
+        }
+        if (!t.IsCompletedSuccessfully && t.Exception?.GetBaseException() is OrleansMessageRejectionException && call.Rejections < RejectedJoinRetries && !c.Gone)
+        {
+            // The room's activation was closing (it had just refused a join to a room not yet created) and sent the join back
+            // unrun: it goes again, first in line, to the next activation.
+            room.Outbox.AddFirst(call with { Rejections = call.Rejections + 1 });
+            Task.Delay(RejectedJoinDelayMs).ContinueWith(_ => _context.Run(() => Pump(room)), TaskScheduler.Default);
             return;
         }
         if (!t.IsCompletedSuccessfully)
