@@ -22,6 +22,7 @@ internal sealed class ClusterRun : IDisposable
     private readonly string _clusterId = "bench-" + Guid.NewGuid().ToString("N")[..10];
     private readonly List<Process> _silos = new();
     private readonly List<Process> _gateways = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _hops = new();
     private volatile bool _closing;
 
     /// <summary>Most silos a run starts; their cores are set aside whether one or all of them run, so both see the same machine.</summary>
@@ -138,6 +139,10 @@ internal sealed class ClusterRun : IDisposable
                     var show = false;
                     while (reader.ReadLine() is { } next)
                     {
+                        if (next.StartsWith("gateway hops: ", StringComparison.Ordinal))
+                        {
+                            _hops.Enqueue(next);
+                        }
                         show = next.Contains(" warn: ", StringComparison.Ordinal) || next.Contains(" fail: ", StringComparison.Ordinal) || (show && next.StartsWith(' '));
                         if (show && !_closing && !next.Contains("ServerGC", StringComparison.Ordinal))
                         {
@@ -162,6 +167,20 @@ internal sealed class ClusterRun : IDisposable
     {
         // Killing the processes resets their connections to one another; those warnings are the teardown's, not the run's.
         _closing = true;
+        // Gateways are stopped (SIGTERM), so each prints how long its calls to the rooms took.
+        foreach (var p in _gateways.Where(p => !p.HasExited))
+        {
+            Process.Start("kill", ["-TERM", $"{p.Id}"])?.WaitForExit();
+        }
+        foreach (var p in _gateways)
+        {
+            p.WaitForExit(10_000);
+        }
+        Thread.Sleep(100);
+        foreach (var line in _hops)
+        {
+            Console.WriteLine("  " + line);
+        }
         foreach (var p in _gateways.Concat(_silos))
         {
             if (!p.HasExited)

@@ -65,6 +65,7 @@ public sealed partial class GatewayBackend
             room.Outbox.RemoveFirst();
         }
         var items = batch.Select(b => b.Item!).ToArray();
+        room.SentTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         room.Grain!.Forward(Id, items).ContinueWith(t => _context.Run(() => OnForwarded(room, batch, t)), CancellationToken.None, Inline, TaskScheduler.Default);
     }
 
@@ -138,6 +139,11 @@ public sealed partial class GatewayBackend
     private void OnForwarded(GatewayRoom room, List<GatewayCall> batch, Task<RoomReply> t)
     {
         room.InFlight = false;
+        if (batch.TrueForAll(b => b.Item!.Packet.Length > 0))
+        {
+            // Departures are left out: a closing gateway's come all at once and would time the queue, not the hop.
+            Hops.Record(room.SentTicks);
+        }
         if (room.Lost)
         {
             return;
@@ -174,7 +180,13 @@ public sealed partial class GatewayBackend
     {
         if (!room.Lost)
         {
-            Release(room, room.Order.Accept(d, _clock.NowMs));
+            Hops.Deliveries++;
+            var due = room.Order.Accept(d, _clock.NowMs);
+            if (!due.Contains(d))
+            {
+                Hops.Held++;
+            }
+            Release(room, due);
         }
     }
 
