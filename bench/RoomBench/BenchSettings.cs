@@ -3,7 +3,7 @@ namespace RoomBench;
 /// <summary>Command-line settings of a benchmark run.</summary>
 internal sealed record BenchSettings(
     int Seconds, int ConnsPerProcess, int ConnsPerThread, int MaxLoadProcesses, int[] Windows, bool Quick, string? Only,
-    int Managers, int UpdateMs, int PingMs, int CoalesceUs, int SpreadRooms)
+    int Managers, int UpdateMs, int PingMs, int CoalesceUs, int SpreadRooms, int SiloCores = 1, int Gateways = 4, string ClusterEnv = "", bool SpreadSeats = true)
 {
     public static BenchSettings Parse(string[] args)
     {
@@ -23,7 +23,12 @@ internal sealed record BenchSettings(
             int.Parse(Value(args, "--update-ms", "15")),
             int.Parse(Value(args, "--ping-ms", "2000")),
             int.Parse(Value(args, "--coalesce-us", "2000")),
-            int.Parse(Value(args, "--spread-rooms", "5000")));
+            int.Parse(Value(args, "--spread-rooms", "5000")),
+            // Each silo gets cores of its own, as on a machine of its own; gateways enough that they are not what limits.
+            int.Parse(Value(args, "--silo-cores", "1")),
+            int.Parse(Value(args, "--gateways", "4")),
+            Value(args, "--cluster-env", ""),
+            !args.Contains("--seats-together"));
     }
 
     private static string Value(string[] args, string name, string fallback)

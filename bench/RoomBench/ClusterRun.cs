@@ -12,6 +12,7 @@ namespace RoomBench;
 /// <summary>
 /// Silos and gateways of the room cluster as processes of the server executable, a cluster of its own (fresh ClusterId)
 /// in the Redis named by BRINDLECAP_TEST_REDIS; tuned as the single server of the benchmark is.
+/// Each silo is pinned (taskset) to cores of its own; gateways share the rest of the machine with the load processes.
 /// </summary>
 internal sealed class ClusterRun : IDisposable
 {
@@ -21,10 +22,15 @@ internal sealed class ClusterRun : IDisposable
     private readonly string _clusterId = "bench-" + Guid.NewGuid().ToString("N")[..10];
     private readonly List<Process> _silos = new();
     private readonly List<Process> _gateways = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _hops = new();
     private volatile bool _closing;
+
+    /// <summary>Most silos a run starts; their cores are set aside whether one or all of them run, so both see the same machine.</summary>
+    public const int MaxSilos = 3;
 
     public ClusterRun(int silos, int gateways, BenchSettings settings)
     {
+        SiloCores = Enumerable.Range(0, silos).Select(i => CpuList(i * settings.SiloCores, settings.SiloCores)).ToList();
         _redis = Environment.GetEnvironmentVariable(RedisVariable)!;
         var common = new Dictionary<string, string>
         {
@@ -37,7 +43,8 @@ internal sealed class ClusterRun : IDisposable
             ["BRINDLECAP_RoomServer__Limits__FailedJoinsPerMinutePerAddress"] = "1000000",
             ["BRINDLECAP_RoomServer__Limits__RoomsCreatedPerMinute"] = "1000000",
             ["BRINDLECAP_RoomServer__Limits__NamedRoomsCreatedPerMinutePerAddress"] = "1000000",
-            ["BRINDLECAP_RoomServer__Managers"] = $"{settings.Managers}",
+            // The gateways together run as many network managers as the single server.
+            ["BRINDLECAP_RoomServer__Managers"] = $"{Math.Max(1, settings.Managers / gateways)}",
             ["BRINDLECAP_RoomServer__UpdateIntervalMs"] = $"{settings.UpdateMs}",
             ["BRINDLECAP_RoomServer__PingIntervalMs"] = $"{settings.PingMs}",
         };
@@ -47,18 +54,41 @@ internal sealed class ClusterRun : IDisposable
             {
                 ["BRINDLECAP_Cluster__SiloPort"] = $"{FreeTcpPort()}",
                 ["BRINDLECAP_Cluster__GatewayPort"] = $"{FreeTcpPort()}",
+                // Server GC takes one heap per core the process is pinned to.
                 ["DOTNET_gcServer"] = "1",
             };
-            _silos.Add(Start(["--role", "silo", "--log-level", "Warning"], env));
+            _silos.Add(Start(["--role", "silo", "--log-level", "Warning"], Tuned(env, settings), SiloCores[i]));
         }
         _silos.ForEach(s => WaitFor(s, "silo "));
         for (var i = 0; i < gateways; i++)
         {
-            var gateway = Start(["--role", "gateway", "--listen", "127.0.0.1", "--port", "0", "--log-level", "Warning"], new Dictionary<string, string>(common) { ["DOTNET_gcServer"] = "1" });
+            var gateway = Start(["--role", "gateway", "--listen", "127.0.0.1", "--port", "0", "--log-level", "Warning"], Tuned(new Dictionary<string, string>(common) { ["DOTNET_gcServer"] = "1", ["DOTNET_GCHeapCount"] = "2" }, settings), OtherCores);
             var line = WaitFor(gateway, "listening ");
             Ports.Add(int.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture));
             _gateways.Add(gateway);
         }
+    }
+
+    /// <summary>The cores each silo is pinned to (taskset lists).</summary>
+    public List<string> SiloCores { get; }
+
+    /// <summary>The cores gateways and load processes are pinned to: all but the silos' (of <see cref="MaxSilos"/> silos).</summary>
+    public static string OtherCores => CpuList(MaxSiloCores, Environment.ProcessorCount - MaxSiloCores);
+
+    /// <summary>Cores set aside for silos; set from the run's settings before the first cluster starts.</summary>
+    public static int MaxSiloCores { get; set; }
+
+    private static string CpuList(int first, int count) => count == 1 ? $"{first}" : $"{first}-{first + count - 1}";
+
+    /// <summary>Extra environment for every silo and gateway ("K=V;K=V"), for trying runtime settings.</summary>
+    private static Dictionary<string, string> Tuned(Dictionary<string, string> env, BenchSettings settings)
+    {
+        foreach (var pair in settings.ClusterEnv.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=', 2);
+            env[kv[0]] = kv[1];
+        }
+        return env;
     }
 
     public static bool Configured => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(RedisVariable));
@@ -74,10 +104,13 @@ internal sealed class ClusterRun : IDisposable
 
     public IEnumerable<int> Pids => _silos.Concat(_gateways).Select(p => p.Id);
 
-    private static Process Start(string[] args, Dictionary<string, string> env)
+    private static Process Start(string[] args, Dictionary<string, string> env, string cores)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "brindlecap-room-server.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(cores);
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(exe);
         foreach (var a in args)
         {
@@ -106,6 +139,10 @@ internal sealed class ClusterRun : IDisposable
                     var show = false;
                     while (reader.ReadLine() is { } next)
                     {
+                        if (next.StartsWith("gateway hops: ", StringComparison.Ordinal))
+                        {
+                            _hops.Enqueue(next);
+                        }
                         show = next.Contains(" warn: ", StringComparison.Ordinal) || next.Contains(" fail: ", StringComparison.Ordinal) || (show && next.StartsWith(' '));
                         if (show && !_closing && !next.Contains("ServerGC", StringComparison.Ordinal))
                         {
@@ -130,6 +167,20 @@ internal sealed class ClusterRun : IDisposable
     {
         // Killing the processes resets their connections to one another; those warnings are the teardown's, not the run's.
         _closing = true;
+        // Gateways are stopped (SIGTERM), so each prints how long its calls to the rooms took.
+        foreach (var p in _gateways.Where(p => !p.HasExited))
+        {
+            Process.Start("kill", ["-TERM", $"{p.Id}"])?.WaitForExit();
+        }
+        foreach (var p in _gateways)
+        {
+            p.WaitForExit(10_000);
+        }
+        Thread.Sleep(100);
+        foreach (var line in _hops)
+        {
+            Console.WriteLine("  " + line);
+        }
         foreach (var p in _gateways.Concat(_silos))
         {
             if (!p.HasExited)

@@ -23,7 +23,7 @@ internal sealed class LoadClient
     private const int ChunkSize = 32;   // connections updated between two looks at the sockets: about 30 µs
 
     private readonly bool _raw;
-    private readonly int _port;
+    private readonly int[] _ports;
     private readonly double _pace;
     private readonly int _window;
     private readonly int _seconds;
@@ -36,8 +36,9 @@ internal sealed class LoadClient
 
     /// <param name="mode">"relay" (room server) or "raw" (plain LiteNetLib forwarding).</param>
     /// <param name="pace">Events per second per client; 0 runs a closed loop of <paramref name="window"/> own events in flight.</param>
-    public LoadClient(string mode, int port, double pace, int window, int seconds) =>
-        (_raw, _port, _pace, _window, _seconds) = (mode == "raw", port, pace, window, seconds);
+    /// <param name="ports">Where the server listens; with several (a cluster's gateways), a room's seats are spread over them.</param>
+    public LoadClient(string mode, int[] ports, double pace, int window, int seconds) =>
+        (_raw, _ports, _pace, _window, _seconds) = (mode == "raw", ports, pace, window, seconds);
 
     private bool ClosedLoop => _pace <= 0;
 
@@ -54,7 +55,7 @@ internal sealed class LoadClient
                 listener.NetworkReceiveEvent += (_, reader, _, _) => OnReceive(conn, reader.GetRemainingBytesSpan());
                 conn.Net.StartInManualMode(0);
                 conn.FindSocket();
-                conn.Peer = conn.Net.Connect(new IPEndPoint(IPAddress.Loopback, _port), connect);
+                conn.Peer = conn.Net.Connect(new IPEndPoint(IPAddress.Loopback, _ports[(r + seat) % _ports.Length]), connect);
                 _conns.Add(conn);
             }
         }

@@ -5,7 +5,7 @@ namespace RoomBench;
 internal static partial class Orchestrator
 {
     /// <summary>
-    /// The single server beside the room cluster (one silo, then three, each with two gateways) in the same run: card-pace
+    /// The single server beside the room cluster (one silo, then three, each with the same gateways) in the same run: card-pace
     /// latency and closed-loop saturation at the same room count.
     /// </summary>
     public static int RunCluster(BenchSettings settings)
@@ -17,13 +17,41 @@ internal static partial class Orchestrator
         }
         var rooms = settings.Quick ? 200 : 1000;
         var window = settings.Windows[^1];
+        ClusterRun.MaxSiloCores = Math.Min(ClusterRun.MaxSilos * settings.SiloCores, Environment.ProcessorCount - 2);
+        var gateways = settings.Gateways;
         Console.WriteLine($"# RoomBench cluster: loopback only, {settings.Seconds} s per scenario, {Environment.ProcessorCount} cores, {rooms} rooms of four; " +
-            "silos and two gateways are processes of the server executable on one machine, membership in Redis");
+            $"silos and {gateways} gateways are processes of the server executable on one machine, membership in Redis");
+        Console.WriteLine($"# pinning (taskset): silo i on cores [{settings.SiloCores}i, {settings.SiloCores}i+{settings.SiloCores - 1}] ({settings.SiloCores} cores each; " +
+            $"cores 0-{ClusterRun.MaxSiloCores - 1} are kept for {ClusterRun.MaxSilos} silos in every cluster scenario); gateways and load processes on cores {ClusterRun.OtherCores}; the single server unpinned" +
+            (settings.ClusterEnv.Length > 0 ? $"; cluster env {settings.ClusterEnv}" : ""));
         Console.WriteLine("# srv-cores = CPU of the single server, or of every silo and gateway together");
         Console.WriteLine(Figures.Header);
-        var single = (Card: Show(Scenario(settings, "relay", rooms, CardPace, 0)), Saturated: Show(Scenario(settings, "relay", rooms, 0, window)));
-        var one = (Card: Show(Scenario(settings, "silos1", rooms, CardPace, 0, silos: 1)), Saturated: Show(Scenario(settings, "silos1", rooms, 0, window, silos: 1)));
-        var three = (Card: Show(Scenario(settings, "silos3", rooms, CardPace, 0, silos: 3)), Saturated: Show(Scenario(settings, "silos3", rooms, 0, window, silos: 3)));
+        // "--only silos3" (or "single,silos1", "silos3:card") runs some scenarios alone, to look at one figure.
+        var only = settings.Only?.Split(',') ?? ["single", "silos1", "silos3"];
+        Figures Split(Figures f)
+        {
+            // Cores per kind of process: silos, gateways (the rest of the cluster), load processes, and the machine's other work.
+            var server = double.IsNaN(f.SiloCores) ? Invariant($"server {f.ServerCores:F2} cores") : Invariant($"silos {f.SiloCores:F2} cores, gateways {f.ServerCores - f.SiloCores:F2}");
+            Console.WriteLine(Invariant($"  {f.Label}: {server}, load {f.LoadCores:F2}, other work {f.OtherCores:F2}, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+            return f;
+        }
+        (Figures Card, Figures Saturated)? Pair(string name, string mode, int silos)
+        {
+            var pick = only.FirstOrDefault(o => o.Split(':')[0] == name);
+            if (pick is null)
+            {
+                return null;
+            }
+            var card = Split(Show(Scenario(settings, mode, rooms, CardPace, 0, silos: silos)));
+            return (card, pick.EndsWith(":card", StringComparison.Ordinal) ? card : Split(Show(Scenario(settings, mode, rooms, 0, window, silos: silos))));
+        }
+        var maybeSingle = Pair("single", "relay", 0);
+        var maybeOne = Pair("silos1", "silos1", 1);
+        var maybeThree = Pair("silos3", "silos3", 3);
+        if (maybeSingle is not { } single || maybeOne is not { } one || maybeThree is not { } three)
+        {
+            return 0;
+        }
         var p99 = single.Card.Latency.PercentileMs(0.99);
         var clusterP99 = three.Card.Latency.PercentileMs(0.99);
         // A relay crosses two hops the single server does not have: gateway to room grain, and grain to the members' gateway.
@@ -33,7 +61,7 @@ internal static partial class Orchestrator
         Console.WriteLine(Invariant($"goal cluster p99 <= single p99 + 2 ms at {rooms} rooms (card pace): {clusterP99:F2} vs {p99:F2} + 2 ms -> {(clusterP99 <= p99 + 2 ? "met" : "NOT met")} (one silo: {one.Card.Latency.PercentileMs(0.99):F2} ms)"));
         Console.WriteLine(Invariant($"cost of one cross-process hop (half the p50 difference, card pace): {hop:F2} ms"));
         Console.WriteLine(Invariant($"goal 3 silos >= 2x one silo's saturation: {three.Saturated.PerSecond:F0} vs {one.Saturated.PerSecond:F0} delivered/s = {growth:F2}x -> {(growth >= 2 ? "met" : "NOT met")} (single server: {single.Saturated.PerSecond:F0}/s)"));
-        Console.WriteLine(Invariant($"of the cluster's cores, silos took: one silo {one.Card.SiloCores:F2} (card) / {one.Saturated.SiloCores:F2} (saturated), three silos {three.Card.SiloCores:F2} / {three.Saturated.SiloCores:F2}; the rest went to the two gateways"));
+        Console.WriteLine(Invariant($"of the cluster's cores, silos took: one silo {one.Card.SiloCores:F2} (card) / {one.Saturated.SiloCores:F2} (saturated), three silos {three.Card.SiloCores:F2} / {three.Saturated.SiloCores:F2}; the rest went to the {gateways} gateways"));
         Console.WriteLine(Invariant($"lost events: single {single.Card.Lost}/{single.Saturated.Lost}, one silo {one.Card.Lost}/{one.Saturated.Lost}, three silos {three.Card.Lost}/{three.Saturated.Lost}"));
         return 0;
     }

@@ -99,7 +99,7 @@ internal static partial class Orchestrator
         var processes = Math.Clamp((conns + settings.ConnsPerProcess - 1) / settings.ConnsPerProcess, 1, settings.MaxLoadProcesses);
         var roomsPerProcess = (rooms + processes - 1) / processes;
         // A cluster (silos > 0) stands in for the server process: its two gateways share the load processes.
-        using var cluster = silos > 0 ? new ClusterRun(silos, 2, settings) : null;
+        using var cluster = silos > 0 ? new ClusterRun(silos, settings.Gateways, settings) : null;
         using var server = cluster is null ? Start(self, $"server {mode} {settings.Seconds + 120} {settings.Managers} {settings.UpdateMs} {settings.PingMs} {coalesceUs}") : null;
         var ports = cluster?.Ports.ToArray()
             ?? [int.Parse((server!.StandardOutput.ReadLine() ?? throw new InvalidOperationException("server did not start")).Split(' ')[1], CultureInfo.InvariantCulture)];
@@ -110,8 +110,9 @@ internal static partial class Orchestrator
         {
             var count = Math.Min(roomsPerProcess, rooms - first);
             var threads = Math.Max(1, (count * 4 + settings.ConnsPerThread - 1) / settings.ConnsPerThread);
-            var port = ports[loads.Count % ports.Length];
-            loads.Add(Start(self, Invariant($"load {mode} {port} {first} {count} {pace} {window} {settings.Seconds} {threads}")));
+            // A room's four seats sit on different gateways, as a UDP load balancer would put them: deliveries cross silos and gateways.
+            var port = settings.SpreadSeats ? string.Join(',', ports) : $"{ports[loads.Count % ports.Length]}";
+            loads.Add(Start(self, Invariant($"load {mode} {port} {first} {count} {pace} {window} {settings.Seconds} {threads}"), cluster is null ? null : ClusterRun.OtherCores));
         }
         // Every process reports when its clients sit in full rooms; then all start sending at once.
         foreach (var p in loads)
@@ -180,9 +181,10 @@ internal static partial class Orchestrator
             cluster is null ? double.NaN : siloCpu / wall);
     }
 
-    private static Process Start(string dll, string arguments)
+    private static Process Start(string dll, string arguments, string? cores = null)
     {
-        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        // Pinned (cores given), the process keeps off the cores set aside for silos.
+        var info = new ProcessStartInfo(cores is null ? "dotnet" : "taskset", (cores is null ? "" : $"-c {cores} dotnet ") + $"\"{dll}\" {arguments}")
         {
             RedirectStandardOutput = true,
             RedirectStandardInput = true,

@@ -9,7 +9,7 @@ switch (mode)
         return BenchServer.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture),
             int.Parse(args[4], CultureInfo.InvariantCulture), int.Parse(args[5], CultureInfo.InvariantCulture), int.Parse(args[6], CultureInfo.InvariantCulture));
     case "load":
-        return new LoadClient(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), double.Parse(args[5], CultureInfo.InvariantCulture),
+        return new LoadClient(args[1], args[2].Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray(), double.Parse(args[5], CultureInfo.InvariantCulture),
                 int.Parse(args[6], CultureInfo.InvariantCulture), int.Parse(args[7], CultureInfo.InvariantCulture))
             .Run(int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture), int.Parse(args[8], CultureInfo.InvariantCulture));
     case "cluster":
@@ -17,6 +17,6 @@ switch (mode)
     case "run":
         return Orchestrator.Run(BenchSettings.Parse(args));
     default:
-        Console.Error.WriteLine("usage: RoomBench [run|cluster [--seconds N] [--windows 1,4,16] [--conns-per-process N] [--conns-per-thread N] [--max-load-processes N] [--managers N] [--update-ms N] [--ping-ms N] [--coalesce-us N] [--spread-rooms N] [--quick]]");
+        Console.Error.WriteLine("usage: RoomBench [run|cluster [--seconds N] [--windows 1,4,16] [--conns-per-process N] [--conns-per-thread N] [--max-load-processes N] [--managers N] [--update-ms N] [--ping-ms N] [--coalesce-us N] [--spread-rooms N] [--quick] [cluster: --silo-cores N --gateways N --seats-together --cluster-env 'K=V;K=V' --only silos3[:card],...]]");
         return 2;
 }

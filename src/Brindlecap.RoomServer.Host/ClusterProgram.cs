@@ -84,6 +84,10 @@ internal static class ClusterProgram
         Thread.Sleep(200);
         client.StopAsync().GetAwaiter().GetResult();
         logger.LogInformation("Gateway stopped: {Lost} rooms lost while it ran", backend()?.RoomsLost ?? 0);
+        if (!json)
+        {
+            Console.Out.WriteLine($"gateway hops: {backend()?.Hops}");
+        }
         return 0;
     }
 }

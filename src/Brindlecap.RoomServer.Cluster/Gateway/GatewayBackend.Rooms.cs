@@ -1,6 +1,7 @@
 using Brindlecap.RoomServer.Cluster.Contracts;
 using Brindlecap.Rooms.Protocol;
 using Microsoft.Extensions.Logging;
+using Orleans.Runtime;
 
 using ErrorCode = Brindlecap.Rooms.Protocol.ErrorCode;
 
@@ -10,6 +11,17 @@ public sealed partial class GatewayBackend
 {
     /// <summary>Most packets sent to a room in one call.</summary>
     private const int MaxBatch = 256;
+
+    /// <summary>
+    /// A room's answer is handled on the thread that completed the call: a hop through the thread pool first would add its
+    /// queueing to every relay's latency, and the handling itself is short (it only queues sends).
+    /// </summary>
+    private const TaskContinuationOptions Inline = TaskContinuationOptions.ExecuteSynchronously;
+
+    /// <summary>Times a join the cluster sent back unrun is sent again, and how long after.</summary>
+    private const int RejectedJoinRetries = 5;
+
+    private const int RejectedJoinDelayMs = 20;
 
     /// <summary>Times a random join is tried on another room after the one offered filled meanwhile.</summary>
     private const int RandomAttempts = 3;
@@ -43,7 +55,7 @@ public sealed partial class GatewayBackend
             room.Outbox.RemoveFirst();
             var c = first.Connection;
             var request = new EnterRequest(Id, _self!, c.Id, c.Version, c.Source, c.Setup.ToArray(), first.JoinPacket!);
-            room.Grain!.Enter(request).ContinueWith(t => _context.Run(() => OnEntered(room, first, t)), TaskScheduler.Default);
+            room.Grain!.Enter(request).ContinueWith(t => _context.Run(() => OnEntered(room, first, t)), CancellationToken.None, Inline, TaskScheduler.Default);
             return;
         }
         var batch = new List<GatewayCall>();
@@ -53,7 +65,8 @@ public sealed partial class GatewayBackend
             room.Outbox.RemoveFirst();
         }
         var items = batch.Select(b => b.Item!).ToArray();
-        room.Grain!.Forward(Id, items).ContinueWith(t => _context.Run(() => OnForwarded(room, batch, t)), TaskScheduler.Default);
+        room.SentTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        room.Grain!.Forward(Id, items).ContinueWith(t => _context.Run(() => OnForwarded(room, batch, t)), CancellationToken.None, Inline, TaskScheduler.Default);
     }
 
     private void OnEntered(GatewayRoom room, GatewayCall call, Task<RoomReply> t)
@@ -65,6 +78,14 @@ public sealed partial class GatewayBackend
         {
             EndEntering(c, joined: false);
             Fail(c, op, ErrorCode.RoomDoesNotExist, "Room does not exist.");
+            return;
+        }
+        if (!t.IsCompletedSuccessfully && t.Exception?.GetBaseException() is OrleansMessageRejectionException && call.Rejections < RejectedJoinRetries && !c.Gone)
+        {
+            // The room's activation was closing (it had just refused a join to a room not yet created) and sent the join back
+            // unrun: it goes again, first in line, to the next activation.
+            room.Outbox.AddFirst(call with { Rejections = call.Rejections + 1 });
+            Task.Delay(RejectedJoinDelayMs).ContinueWith(_ => _context.Run(() => Pump(room)), TaskScheduler.Default);
             return;
         }
         if (!t.IsCompletedSuccessfully)
@@ -118,6 +139,11 @@ public sealed partial class GatewayBackend
     private void OnForwarded(GatewayRoom room, List<GatewayCall> batch, Task<RoomReply> t)
     {
         room.InFlight = false;
+        if (batch.TrueForAll(b => b.Item!.Packet.Length > 0))
+        {
+            // Departures are left out: a closing gateway's come all at once and would time the queue, not the hop.
+            Hops.Record(room.SentTicks);
+        }
         if (room.Lost)
         {
             return;
@@ -154,7 +180,13 @@ public sealed partial class GatewayBackend
     {
         if (!room.Lost)
         {
-            Release(room, room.Order.Accept(d, _clock.NowMs));
+            Hops.Deliveries++;
+            var due = room.Order.Accept(d, _clock.NowMs);
+            if (!due.Contains(d))
+            {
+                Hops.Held++;
+            }
+            Release(room, due);
         }
     }
 

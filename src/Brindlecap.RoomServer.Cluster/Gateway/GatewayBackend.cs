@@ -52,6 +52,9 @@ public sealed partial class GatewayBackend : IRoomBackend, IRoomGateway
     /// <inheritdoc />
     public ServerCounters Counters { get; } = new();
 
+    /// <summary>Times of the calls to rooms and counts of deliveries held for order, touched under the front end's lock.</summary>
+    public HopTimes Hops { get; } = new();
+
     /// <summary>Rooms lost here because their silo went down or a delivery never came.</summary>
     public long RoomsLost => Interlocked.Read(ref _roomsLost);
 

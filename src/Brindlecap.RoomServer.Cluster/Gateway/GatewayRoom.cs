@@ -21,6 +21,9 @@ internal sealed class GatewayRoom(string key)
     public LinkedList<GatewayCall> Outbox { get; } = new();
     public bool InFlight { get; set; }
 
+    /// <summary>When the call in flight was sent (Stopwatch ticks).</summary>
+    public long SentTicks { get; set; }
+
     /// <summary>Set while the room moves to another silo: calls wait for it to be resumed.</summary>
     public RoomHandover? Moving { get; set; }
 

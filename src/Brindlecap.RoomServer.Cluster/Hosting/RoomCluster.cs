@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
+using Orleans.Networking.Shared;
 using StackExchange.Redis;
 
 namespace Brindlecap.RoomServer.Cluster.Hosting;
@@ -34,6 +35,7 @@ public static class RoomCluster
                     o.TableRefreshTimeout = TimeSpan.FromMilliseconds(options.TableRefreshMs);
                 });
                 silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+                silo.Configure<SocketConnectionOptions>(NoNagle);
             })
             .ConfigureServices(services =>
             {
@@ -58,10 +60,14 @@ public static class RoomCluster
                 });
                 client.Configure<GatewayOptions>(o => o.GatewayListRefreshPeriod = TimeSpan.FromSeconds(2));
                 client.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+                client.Configure<SocketConnectionOptions>(NoNagle);
             })
             .ConfigureServices(services => services.AddSingleton(loggers))
             .Build();
     }
+
+    /// <summary>A relay is one small message each way: none may wait for the previous one's acknowledgement.</summary>
+    private static void NoNagle(SocketConnectionOptions o) => o.NoDelay = true;
 
     /// <summary>The membership store's client settings; the membership key carries ServiceId and ClusterId, so clusters share a Redis.</summary>
     private static ConfigurationOptions RedisConfiguration(RoomClusterOptions options) => ConfigurationOptions.Parse(options.Redis);
