@@ -292,7 +292,11 @@ public sealed partial class PhotonManager
             // Bots already sit here: the leaver's seat is kept and played as one of them.
             CancelInvoke(nameof(AddOfflinePlayers));
             offlinePlayers.Add(new NetPlayer(player.ID, player.NickName, isLocal: true));
-            AddOfflinePlayers();
+            // A table full already had been dealt by a master now gone: no bot is left to seat, so this master deals anew.
+            if (gamePlayers.Count >= maxPlayers)
+                startGame();
+            else
+                AddOfflinePlayers();
             return;
         }
         gamePlayers.Remove(player.ID);

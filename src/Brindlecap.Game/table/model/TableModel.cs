@@ -22,8 +22,9 @@ public sealed class TableModel
     // The last seat list this master sent to take leavers out; one list is sent once in a match.
     private int[]? _seatsSent;
 
-    // A seat list for a match not yet started has arrived: its deal is under way.
+    // A seat list for a match not yet started has arrived: its deal is under way, from this dealer.
     private bool _dealBegun;
+    private int _dealer;
 
     public TableState State { get; } = new();
 
@@ -114,6 +115,7 @@ public sealed class TableModel
     /// <summary>
     /// The master's seat list for the next match has arrived and its start has not: a player leaving now keeps the seat
     /// the deal is for, played by the master as in the match, or the hands and the first turn would name a seat gone.
+    /// Once the dealer itself has left, a start not here yet never comes, and the table waits for the next master's deal.
     /// </summary>
     public bool DealUnderWay => _dealBegun && !State.IsGameStarted;
 
@@ -139,10 +141,15 @@ public sealed class TableModel
         State.sendersThisMatch.Add(sender);
         if (code == LEFT_ROOM)
             _gone.Add(sender);
+        if (code == LEFT_ROOM && sender == _dealer)
+            _dealBegun = false;
         if (code == GAME_STARTED)
             _seatsSent = null;
         if (code == SYCH_GAME_PLAYERS_ARRAY)
+        {
             _dealBegun = !State.IsGameStarted;
+            _dealer = sender;
+        }
         if (c.IsMaster && Private)
             c.Raises.AddRange(SeatsWithoutLeavers());
         if (c.DecideNow && c.IsMaster)

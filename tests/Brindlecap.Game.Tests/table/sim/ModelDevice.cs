@@ -74,7 +74,8 @@ internal sealed class ModelDevice : SimDevice
             Epoch++;
         }
         var outcomes = message.LeftId is { } left ? _model.SeatLeft(left, MasterId) : _model.Receive(message.Code, message.Content, message.Sender, MasterId);
-        if (message.NewMaster != null && IsMaster && !S.IsGameStarted)
+        // As the scene: a deal whose dealer is still here goes on, and its start is awaited rather than dealt again.
+        if (message.NewMaster != null && IsMaster && !S.IsGameStarted && !_model.DealUnderWay)
             GoOnSeating(room);
         Follow(outcomes, room);
     }
