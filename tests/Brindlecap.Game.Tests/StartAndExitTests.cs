@@ -136,8 +136,9 @@ public sealed class StartAndExitTests : IDisposable
 
         var joiner = GameProcess.Run([.. Common("joiner"), "--mode", "join", "--code", code], xvfb: false, removeDisplay: true, Deadline);
 
-        Assert.Equal(0, joiner.ExitCode);
-        Assert.Equal(0, creator.WaitForExit(Deadline).ExitCode);
+        Assert.True(joiner.ExitCode == 0, $"joiner exited {joiner.ExitCode}:\n{joiner.Output}\ncreator:\n{creator.Output}");
+        var created = creator.WaitForExit(Deadline);
+        Assert.True(created.ExitCode == 0, $"creator exited {created.ExitCode}:\n{created.Output}");
     }
 
     private static bool WaitFor(Func<bool> condition)
