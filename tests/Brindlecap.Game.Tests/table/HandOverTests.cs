@@ -6,25 +6,10 @@ namespace Brindlecap.Game.Tests.table;
 /// <summary>The master leaves a public table: what it raised before still counts, and the next master takes over.</summary>
 public sealed class HandOverTests
 {
-    private static TableModel[] Dealt()
-    {
-        var devices = Enumerable.Range(1, 3).Select(id => new TableModel { LocalId = id, MaxPlayers = 3 }).ToArray();
-        foreach (var d in devices)
-        {
-            d.Receive(SYCH_GAME_PLAYERS_ARRAY, new[] { 1, 2, 3 }, 1, 1);
-            d.Receive(SEND_PLAYER_CARDS, new[] { 1, 0, 20 }, 1, 1);
-            d.Receive(SEND_PLAYER_CARDS, new[] { 2, 5, 21 }, 1, 1);
-            d.Receive(SEND_PLAYER_CARDS, new[] { 3, 9, 22 }, 1, 1);
-            d.Receive(GAME_STARTED, 0, 1, 1);
-            d.Receive(PUSH_CARD, 1, 1, 1);
-        }
-        return devices;
-    }
-
     [Fact]
     public void Events_the_old_master_raised_before_it_left_are_taken_after_the_hand_over_and_refused_after_its_departure()
     {
-        var d3 = Dealt()[2];
+        var d3 = ModelTable.ThreeDealt()[2];
         // The hand-over is known here before the old master's last card and decision arrive.
         Assert.All(d3.Receive(PUSHED_CARD, new[] { 0, 1 }, 1, 2), o => Assert.True(o.Applied));
         Assert.All(d3.Receive(PUSH_CARD, 2, 1, 2), o => Assert.True(o.Applied));
@@ -36,7 +21,7 @@ public sealed class HandOverTests
     [Fact]
     public void Back_in_a_room_of_its_own_the_master_takes_again_the_decision_its_lost_connection_swallowed()
     {
-        var d1 = Dealt()[0];
+        var d1 = ModelTable.ThreeDealt()[0];
         d1.Receive(PUSHED_CARD, new[] { 0, 1 }, 1, 1);
         Assert.Equal([new TableRaise(PUSH_CARD, 2)], d1.Decide());
         // That announcement went out as the server died, and the new room never carries it back.
@@ -47,7 +32,7 @@ public sealed class HandOverTests
     [Fact]
     public void The_new_master_takes_the_decision_the_old_one_left_undone_and_plays_the_old_masters_seat()
     {
-        var devices = Dealt();
+        var devices = ModelTable.ThreeDealt();
         foreach (var d in devices)
             d.Receive(PUSHED_CARD, new[] { 0, 1 }, 1, 1);
         var d2 = devices[1];

@@ -6,21 +6,6 @@ namespace Brindlecap.Game.Tests.table;
 /// <summary>What a device raised just before its network went never reached the room: the table it goes on with does without it.</summary>
 public sealed class LostRaiseTests
 {
-    private static TableModel[] Dealt()
-    {
-        var devices = Enumerable.Range(1, 3).Select(id => new TableModel { LocalId = id, MaxPlayers = 3 }).ToArray();
-        foreach (var d in devices)
-        {
-            d.Receive(SYCH_GAME_PLAYERS_ARRAY, new[] { 1, 2, 3 }, 1, 1);
-            d.Receive(SEND_PLAYER_CARDS, new[] { 1, 0, 20 }, 1, 1);
-            d.Receive(SEND_PLAYER_CARDS, new[] { 2, 5, 21 }, 1, 1);
-            d.Receive(SEND_PLAYER_CARDS, new[] { 3, 9, 22 }, 1, 1);
-            d.Receive(GAME_STARTED, 0, 1, 1);
-            d.Receive(PUSH_CARD, 1, 1, 1);
-        }
-        return devices;
-    }
-
     [Fact]
     public void A_deal_cut_short_by_its_masters_lost_connection_gives_way_to_the_next_masters_deal()
     {
@@ -44,7 +29,7 @@ public sealed class LostRaiseTests
     [Fact]
     public void Back_in_a_room_of_its_own_the_master_takes_again_the_decision_it_raised_into_the_old_room()
     {
-        var d1 = Dealt()[0];
+        var d1 = ModelTable.ThreeDealt()[0];
         d1.Receive(PUSHED_CARD, new[] { 0, 1 }, 1, 1);
         // Raised as the network went: it never comes back.
         Assert.Equal(new TableRaise(PUSH_CARD, 2), d1.Decide().Single());
@@ -57,7 +42,7 @@ public sealed class LostRaiseTests
     [Fact]
     public void Events_held_for_ones_lost_with_the_old_room_are_dropped_so_every_other_seat_becomes_this_devices_bot()
     {
-        var d3 = Dealt()[2];
+        var d3 = ModelTable.ThreeDealt()[2];
         // Player 2's card overtook the announcement naming it, which is lost with the old room.
         d3.Receive(PUSHED_CARD, new[] { 5, 2 }, 2, 1);
         Assert.Equal(1, d3.WaitingCount);

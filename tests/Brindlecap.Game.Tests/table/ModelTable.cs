@@ -29,6 +29,22 @@ internal sealed class ModelTable
 
     public Dictionary<int, TableModel> Devices { get; } = [];
 
+    /// <summary>Three public devices, each handed the master's deal of two cards a seat in order, player 1 to move.</summary>
+    public static TableModel[] ThreeDealt()
+    {
+        var devices = Enumerable.Range(1, 3).Select(id => new TableModel { LocalId = id, MaxPlayers = 3 }).ToArray();
+        foreach (var d in devices)
+        {
+            d.Receive(SYCH_GAME_PLAYERS_ARRAY, new[] { 1, 2, 3 }, Master, Master);
+            d.Receive(SEND_PLAYER_CARDS, new[] { 1, 0, 20 }, Master, Master);
+            d.Receive(SEND_PLAYER_CARDS, new[] { 2, 5, 21 }, Master, Master);
+            d.Receive(SEND_PLAYER_CARDS, new[] { 3, 9, 22 }, Master, Master);
+            d.Receive(GAME_STARTED, 0, Master, Master);
+            d.Receive(PUSH_CARD, 1, Master, Master);
+        }
+        return devices;
+    }
+
     /// <summary>What each device raised in answer to the events handed to it, in order.</summary>
     public Dictionary<int, List<TableRaise>> Raised { get; } = [];
 
