@@ -67,9 +67,7 @@ public sealed partial class GatewayBackend : IRoomBackend, IRoomGateway
     public void OnConnected(int connectionId, string version, string source, long nowMs)
     {
         _connections[connectionId] = new GatewayConnection(connectionId, version, source);
-        _w.Reset().WriteByte((byte)ServerOp.Welcome);
-        _w.WriteByte(ProtocolInfo.Version);
-        _w.WriteLong(nowMs);
+        ServerPackets.Welcome(_w, nowMs);
         _output.Send(connectionId, _w.Span, true);
     }
 

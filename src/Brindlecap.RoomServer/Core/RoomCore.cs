@@ -58,9 +58,7 @@ public sealed partial class RoomCore : IRoomBackend
     public void OnConnected(int connectionId, string version, string source, long nowMs)
     {
         _sessions[connectionId] = new Session(connectionId, version, source);
-        _w.Reset().WriteByte((byte)ServerOp.Welcome);
-        _w.WriteByte(ProtocolInfo.Version);
-        _w.WriteLong(nowMs);
+        ServerPackets.Welcome(_w, nowMs);
         _output.Send(connectionId, _w.Span, true);
     }
 
