@@ -32,6 +32,8 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
     private readonly Queue<(Picture Picture, Level Level)> _waiting = new();
     private readonly HashSet<(string Key, Level Level)> _queued = [];
     private readonly Dictionary<string, Texture2D> _files = new(StringComparer.Ordinal);
+    private readonly List<PictureInFlight> _inFlight = [];
+    private int _frame;
 
     /// <summary>Textures made so far, for logs.</summary>
     public int Count => _levels.Values.Sum(l => l.Count) + _files.Count;
@@ -70,22 +72,46 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
             Enqueue(picture, level);
     }
 
-    /// <summary>Makes queued levels until <paramref name="budgetMs"/> milliseconds have gone.</summary>
+    /// <summary>
+    /// Moves queued levels on until <paramref name="budgetMs"/> milliseconds have gone: with a finite budget each
+    /// level is drawn in one frame and finished in later ones (see <see cref="PictureInFlight"/>); with none,
+    /// every queued level is made at once.
+    /// </summary>
     public void MakeWaiting(double budgetMs)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (_waiting.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs)
+        bool InBudget() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs;
+        _frame++;
+        for (var i = 0; i < _inFlight.Count && InBudget(); i++)
+        {
+            var item = _inFlight[i];
+            if (!item.Advance(_frame, out var texture))
+                continue;
+            _inFlight.RemoveAt(i--);
+            var levels = LevelsOf(item.Picture);
+            // A level wanted on the spot meanwhile was made then; this copy is not needed.
+            if (!levels.TryAdd(item.Level, texture))
+                RL.UnloadTexture(texture);
+        }
+        while (_waiting.Count > 0 && InBudget())
         {
             var (picture, level) = _waiting.Dequeue();
             _queued.Remove((picture.Key, level));
             var levels = LevelsOf(picture);
-            if (!levels.ContainsKey(level))
+            if (levels.ContainsKey(level) || _inFlight.Any(f => f.Level == level && f.Picture.Key == picture.Key))
+                continue;
+            if (double.IsPositiveInfinity(budgetMs))
                 Make(picture, level, levels);
+            else
+                _inFlight.Add(new PictureInFlight(picture, level, Draw(picture, level), _frame));
         }
     }
 
     public void Dispose()
     {
+        foreach (var item in _inFlight)
+            item.Dispose();
+        _inFlight.Clear();
         foreach (var levels in _levels.Values)
             foreach (var t in levels.Values)
                 RL.UnloadTexture(t);
@@ -98,7 +124,7 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
     }
 
     /// <summary>Pixels per picture unit across and down, each a power of two.</summary>
-    private readonly record struct Level(float X, float Y);
+    internal readonly record struct Level(float X, float Y);
 
     /// <summary>
     /// The texture of a PNG picture, made once at its own size with mipmaps; a file the native decoder still
@@ -172,16 +198,16 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
 
     private Texture2D Make(Picture picture, Level level, Dictionary<Level, Texture2D> levels)
     {
-        var target = Rasterise(picture, level);
-        levels[level] = target;
-        return target;
+        var texture = WithMipmapsMadeOnTheCpu(Draw(picture, level));
+        levels[level] = texture;
+        return texture;
     }
 
     /// <summary>
     /// Draws the shapes at the smaller of the two densities, stretched along the other axis by the view matrix,
     /// so text and curves stay as sharp as the picture is drawn in its narrower direction.
     /// </summary>
-    private Texture2D Rasterise(Picture picture, Level level)
+    private RenderTexture2D Draw(Picture picture, Level level)
     {
         var w = Math.Clamp((int)MathF.Ceiling(picture.Width * level.X), 1, MaxSide);
         var h = Math.Clamp((int)MathF.Ceiling(picture.Height * level.Y), 1, MaxSide);
@@ -200,7 +226,7 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
         RL.EndBlendMode();
         Rlgl.PopMatrix();
         RL.EndTextureMode();
-        return WithMipmapsMadeOnTheCpu(target);
+        return target;
     }
 
     /// <summary>
@@ -208,13 +234,19 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
     /// software renderer several times more every frame; asking the driver to make them costs it milliseconds
     /// per picture, so they are made on the CPU and uploaded with the picture.
     /// </summary>
-    private static Texture2D WithMipmapsMadeOnTheCpu(RenderTexture2D target)
+    internal static Texture2D WithMipmapsMadeOnTheCpu(RenderTexture2D target)
     {
         var image = RL.LoadImageFromTexture(target.Texture);
+        RL.ImageMipmaps(ref image);
+        return Upload(target, image);
+    }
+
+    /// <summary>Uploads <paramref name="mipmapped"/> in place of <paramref name="target"/>, and frees both.</summary>
+    internal static Texture2D Upload(RenderTexture2D target, Image mipmapped)
+    {
         try
         {
-            RL.ImageMipmaps(ref image);
-            var texture = RL.LoadTextureFromImage(image);
+            var texture = RL.LoadTextureFromImage(mipmapped);
             if (texture.Id == 0)
                 return KeepDriverMade(target);
             RL.UnloadRenderTexture(target);
@@ -223,11 +255,11 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
         }
         finally
         {
-            RL.UnloadImage(image);
+            RL.UnloadImage(mipmapped);
         }
     }
 
-    private static Texture2D KeepDriverMade(RenderTexture2D target)
+    internal static Texture2D KeepDriverMade(RenderTexture2D target)
     {
         Rlgl.UnloadFramebuffer(target.Id);
         var texture = target.Texture;

@@ -177,6 +177,10 @@ public static class RaylibHost
                 exit = SaveScreenshot(screenshot!, log);
             }
             RL.EndDrawing();
+            // The first drawing call after a swap waits for the display server to take the frame just sent
+            // (a software renderer asks it for the window's size again); clearing here puts that wait with
+            // the presenting, where it belongs, instead of at the start of the next frame's work.
+            RL.ClearBackground(world.Camera.Background.ToRaylib());
             stats.Add(work, clock.Elapsed.TotalMilliseconds - start);
             if (stats.Frames == 1)
                 LogFirstFrame(log);

@@ -23,7 +23,7 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>How long a frame may spend making queued pictures before its own drawing.</summary>
-    private const double PrepareBudgetMs = 3.0;
+    private const double PrepareBudgetMs = 0.2;
 
     // The window's first frame is slow whatever it does, so it makes all of its scene's pictures at once
     // instead of leaving a dozen slow frames after it; later scenes spread theirs.
