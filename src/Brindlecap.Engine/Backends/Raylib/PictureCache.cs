@@ -44,6 +44,9 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
     /// <summary>Levels waiting to be made in spare time.</summary>
     public int Waiting => _waiting.Count;
 
+    /// <summary>Levels drawn and not yet uploaded.</summary>
+    public int InFlight => _inFlight.Count;
+
     /// <summary>The texture of <paramref name="picture"/> to draw at <paramref name="pixelSize"/>.</summary>
     public Texture2D Get(Picture picture, Vector2 pixelSize)
     {

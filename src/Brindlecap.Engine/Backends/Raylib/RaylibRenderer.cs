@@ -22,8 +22,15 @@ internal sealed class RaylibRenderer : IDisposable
         _ui = new UiRenderer(font, _pictures, _blend);
     }
 
-    /// <summary>How long a frame may spend making queued pictures before its own drawing.</summary>
-    private const double PrepareBudgetMs = 0.2;
+    /// <summary>
+    /// How long a frame may spend making queued pictures before its own drawing: more while a scene or window
+    /// shape is new, so it is sharp within a few frames, and little during play, so a copy made then (a dealt
+    /// card) costs no frame more than a fraction of a millisecond.
+    /// </summary>
+    private const double OpeningBudgetMs = 3.0;
+    private const double PlayBudgetMs = 0.2;
+
+    private bool _opening;
 
     // The window's first frame is slow whatever it does, so it makes all of its scene's pictures at once
     // instead of leaving a dozen slow frames after it; later scenes spread theirs.
@@ -59,15 +66,18 @@ internal sealed class RaylibRenderer : IDisposable
     public void PrepareAhead(World world)
     {
         var screen = (world.Screen.width, world.Screen.height);
-        if (world.Scenes.ActiveScene != _preparedScene || screen != _preparedScreen || ++_framesSincePrepared >= RescanFrames)
+        var changed = world.Scenes.ActiveScene != _preparedScene || screen != _preparedScreen;
+        if (changed || ++_framesSincePrepared >= RescanFrames)
         {
+            _opening |= changed;
             _preparedScene = world.Scenes.ActiveScene;
             _preparedScreen = screen;
             _framesSincePrepared = 0;
             QueueScene(world);
         }
-        _pictures.MakeWaiting(_firstPrepared ? PrepareBudgetMs : double.PositiveInfinity);
+        _pictures.MakeWaiting(!_firstPrepared ? double.PositiveInfinity : _opening ? OpeningBudgetMs : PlayBudgetMs);
         _firstPrepared = true;
+        _opening &= _pictures.Waiting > 0 || _pictures.InFlight > 0;
     }
 
     private void QueueScene(World world)
