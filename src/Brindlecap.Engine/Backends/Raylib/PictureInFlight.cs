@@ -36,14 +36,19 @@ internal sealed class PictureInFlight(Picture picture, PictureCache.Level level,
         }
         if (!_mipmapped.IsCompleted)
             return false;
-        texture = PictureCache.Upload(target, _mipmapped.Result);
+        texture = _mipmapped.IsCompletedSuccessfully ? PictureCache.Upload(target, _mipmapped.Result) : PictureCache.KeepDriverMade(target);
         return true;
     }
 
     public void Dispose()
     {
-        if (_mipmapped != null)
-            RL.UnloadImage(_mipmapped.Result);
+        if (_mipmapped is { } mipmapped)
+        {
+            // WaitAny, unlike Wait, does not throw for a failed task, which has no image to free.
+            Task.WaitAny(mipmapped);
+            if (mipmapped.IsCompletedSuccessfully)
+                RL.UnloadImage(mipmapped.Result);
+        }
         RL.UnloadRenderTexture(target);
     }
 }
