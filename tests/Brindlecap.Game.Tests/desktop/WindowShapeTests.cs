@@ -66,6 +66,23 @@ public sealed class WindowShapeTests
         }
     }
 
+    public static TheoryData<int, int> PlayerShapes => new() { { 540, 960 }, { 390, 844 }, { 1280, 720 }, { 1920, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(PlayerShapes))]
+    public void The_table_screens_read_from_the_choices_down_to_their_action_and_BACK_comes_last(int width, int height)
+    {
+        var rig = new menu.MenuRig(width: width, height: height, settings: new Settings { Menu = { ShowPlayersDropDown = true } });
+        float Top(string name) => UiLayout.Measure(rig.Node(name)).Rect.Y;
+        rig.Click("playOnlineButton");
+        Assert.True(Top("bet2500Button") < Top("dropDown") && Top("dropDown") < Top("playButton") && Top("playButton") < Top("backButton"),
+            $"bet screen at {width}×{height}: seats {Top("dropDown")}, play {Top("playButton")}, back {Top("backButton")}");
+        rig.Click("backButton");
+        rig.Click("playWithFriendsButton");
+        Assert.True(Top("joinTableButton") < Top("createRoomButton") && Top("createRoomButton") < Top("backButton"),
+            $"private screen at {width}×{height}: join {Top("joinTableButton")}, create {Top("createRoomButton")}, back {Top("backButton")}");
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void A_practice_hand_fits_and_its_cards_stay_in_the_window(int width, int height)
