@@ -101,6 +101,7 @@ public static partial class MenuScene
         var joinButton = UiKit.Button(box, "joinPrivateButton", "JOIN", Bottom, new Vector2(-190, 100), new Vector2(320, 120), UiKit.ButtonGreen,
             menu.OnJoinUserEnteredRoom);
         UiKit.Button(box, "closeJoinButton", "CANCEL", Bottom, new Vector2(190, 100), new Vector2(320, 120), UiKit.ButtonGrey, menu.closeEnterJoinPanel);
+        input.submit = joinButton;
         field.AddComponent<CodeGate>(g =>
         {
             g.field = input;
