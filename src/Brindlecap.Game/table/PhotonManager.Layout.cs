@@ -224,6 +224,38 @@ public sealed partial class PhotonManager
         card.LocalScale = Vector3.Lerp(card.LocalScale, scale, t);
     }
 
+    /// <summary>The room a column keeps below the seat over it, in world units.</summary>
+    private const float SeatClearance = 0.05f;
+
+    /// <summary>
+    /// A long suit column would run up into the seat beside the table above it: such a column is drawn smaller, standing
+    /// where it stood and its cards keeping their places within it, so that it ends below that seat at any window shape.
+    /// </summary>
+    private void FitColumnsUnderSeats()
+    {
+        var camera = World.Camera;
+        var bottom = MultiplayerLayout.ColumnY - MultiplayerLayout.CardSize.Y / 2;
+        foreach (var column in Columns)
+        {
+            var left = camera.WorldToScreenPoint(column.Position with { X = column.Position.X - MultiplayerLayout.CardSize.X / 2 }).X;
+            var right = camera.WorldToScreenPoint(column.Position with { X = column.Position.X + MultiplayerLayout.CardSize.X / 2 }).X;
+            var ceiling = float.PositiveInfinity;
+            foreach (var seat in sceneViews.Skip(1))
+            {
+                if (!seat.view.activeInHierarchy)
+                    continue;
+                var rect = Engine.Ui.UiLayout.Measure(seat.view).Rect;
+                var seatBottom = camera.ScreenToWorldPoint(new Vector2(rect.X, rect.Y + rect.H)).Y;
+                if (rect.X < right && left < rect.X + rect.W && seatBottom > bottom)
+                    ceiling = MathF.Min(ceiling, seatBottom - SeatClearance);
+            }
+            var cards = column.Children.Count(c => !c.DestroyQueued);
+            var scale = HandColumn.FitScale(cards, MultiplayerLayout.CardSize.Y, bottom, ceiling);
+            column.LocalScale = new Vector3(scale, scale, 1);
+            column.Position = column.Position with { Y = bottom + scale * MultiplayerLayout.CardSize.Y / 2 };
+        }
+    }
+
     /// <summary>The two top seat markers' world places on a tall screen.</summary>
     public static readonly Vector2[] TallScreenTopSeats = [new(-1.8f, 4.3f), new(1.8f, 4.3f)];
 
