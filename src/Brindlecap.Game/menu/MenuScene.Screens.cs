@@ -58,7 +58,8 @@ public static partial class MenuScene
         menu.dropDown = seats.node;
         menu.dropDownLabel = seats.node.Find("Text")!.GetComponent<Label>();
         menu.dropDown.SetActive(false);
-        UiKit.Button(screen, "backButton", "BACK", Centre, BetBackAt - new Vector2(0, ScreenY), new Vector2(320, 120), UiKit.ButtonGrey, menu.GoBackToMenu, 50);
+        UiKit.Button(screen, "backButton", "BACK", Centre, BetBackAt - new Vector2(0, ScreenY), new Vector2(320, 120), UiKit.ButtonGrey,
+            menu.GoBackToMenu, 50);
         menu.betPanel = screen;
         screen.SetActive(false);
     }
