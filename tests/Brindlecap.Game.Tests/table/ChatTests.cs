@@ -41,6 +41,10 @@ public sealed class ChatTests
 
         c.OnShowMutePanel(c.gamePlayerInfos[f.joinedPlayerId].chatMessageUI);
         Assert.Equal(MultiplayerTexts.Mute, c.muteButton!.text);
+        // Escape closes the mute panel unanswered.
+        creator.Runner.PressBack();
+        Assert.False(c.mutePanel!.activeSelf);
+        c.OnShowMutePanel(c.gamePlayerInfos[f.joinedPlayerId].chatMessageUI);
         c.MutePlayer();
         f.sendMessage("Hello!");
         f.sendMessage("Good luck!");
@@ -113,6 +117,14 @@ public sealed class ChatTests
         solo.Runner.ClickUi(solo.Table.chatCloseButton!);
         solo.Frame();
         Assert.False(solo.Table.chatMessagePanel.activeSelf, "the close button did not close the chat panel");
+        Assert.True(solo.Table.chatButton.activeSelf);
+
+        // Escape closes it too, as it closes the panel in front anywhere at the table.
+        solo.Runner.ClickUi(solo.Table.chatButton);
+        solo.Frame();
+        Assert.True(solo.Table.chatMessagePanel.activeSelf);
+        solo.Runner.PressBack();
+        Assert.False(solo.Table.chatMessagePanel.activeSelf, "Escape did not close the chat panel");
         Assert.True(solo.Table.chatButton.activeSelf);
     }
 
