@@ -18,6 +18,9 @@ public sealed class InputField : Component, ITimedUpdate
     /// <summary>Shown in grey while the field is empty and not focused.</summary>
     public string placeholder { get; set; } = "";
 
+    /// <summary>The button Enter presses while the field has the focus; without one Enter does nothing there.</summary>
+    public Button? submit { get; set; }
+
     /// <summary>Typing reaches it only in frames with input; otherwise it is due only while its label shows an old text.</summary>
     public float SecondsUntilDue() => textComponent != null && textComponent.text != Shown ? 0f : float.PositiveInfinity;
 

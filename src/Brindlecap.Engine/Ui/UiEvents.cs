@@ -171,8 +171,12 @@ public static class UiEvents
         var input = world.Input;
         state.Focused = Valid(world, state.Focused);
         // A text box with the focus takes the space bar as a character, never as a press of a button.
-        if (input.GetKeyDown(Key.Space) && world.FindObjectsOfType<InputField>().Any(f => f.isFocused && f.isActiveAndEnabled))
+        var field = world.FindObjectsOfType<InputField>().FirstOrDefault(f => f.isFocused && f.isActiveAndEnabled);
+        if (field != null)
             input.ConsumeKey(Key.Space);
+        // Enter in it submits what was typed, unless Tab has moved the keyboard to a button on purpose.
+        if (field != null && state.Focused == null && input.ConsumeKey(Key.Enter))
+            Valid(world, field.submit)?.Click();
         if (input.GetKeyDown(Key.Tab))
         {
             input.ConsumeKey(Key.Tab);

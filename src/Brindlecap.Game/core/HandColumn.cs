@@ -18,6 +18,21 @@ public static class HandColumn
     /// <summary>Where the four columns stand across a screen at least twice as tall as wide.</summary>
     public static readonly float[] TallScreenX = [-1.9f, -0.6f, 0.69f, 2f];
 
+    /// <summary>The least a column is drawn at to keep clear of what stands above it; its cards stay readable there.</summary>
+    public const float SmallestScale = 0.5f;
+
+    /// <summary>
+    /// The scale at which a column of <paramref name="cards"/> cards, standing on <paramref name="bottom"/>, reaches no
+    /// higher than <paramref name="ceiling"/>: 1 while it fits at full size, never below <see cref="SmallestScale"/>.
+    /// </summary>
+    public static float FitScale(int cards, float cardHeight, float bottom, float ceiling)
+    {
+        if (cards <= 0)
+            return 1f;
+        var height = cardHeight + (cards - 1) * Step;
+        return Math.Clamp((ceiling - bottom) / height, SmallestScale, 1f);
+    }
+
     /// <summary>Whether a screen counts as tall: its height over its width, in whole numbers, is 2 or more.</summary>
     public static bool IsTall(int width, int height) => width > 0 && height / width >= 2;
 

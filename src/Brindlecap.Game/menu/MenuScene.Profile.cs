@@ -41,7 +41,8 @@ public static partial class MenuScene
         });
         login.avatars = BuildAvatarChooser(editBox, login);
         login.avatarPictures = Avatars.All;
-        UiKit.Button(editBox, "saveButton", "SAVE", Bottom, new Vector2(-190, 100), DialogButton, UiKit.ButtonGreen, login.savePlayerName);
+        login.playerNameInput.submit = UiKit.Button(editBox, "saveButton", "SAVE", Bottom, new Vector2(-190, 100), DialogButton, UiKit.ButtonGreen,
+            login.savePlayerName);
         UiKit.Button(editBox, "closeButton", "CLOSE", Bottom, new Vector2(190, 100), DialogButton, UiKit.ButtonGrey, login.closeEditProfilePanel);
         login.editProfilePanel = editor;
 

@@ -9,9 +9,17 @@ namespace Brindlecap.Game.menu;
 /// <summary>The public-table screen with its bets and the private-table screen with its code dialog.</summary>
 public static partial class MenuScene
 {
+    // Places on the canvas, from its middle: both screens are centred at ScreenY, their actions and BACK buttons below their choices.
+    private const float ScreenY = 120f;
+    private static readonly Vector2 JoinTableAt = new(0, 60);
+    private static readonly Vector2 CreateTableAt = new(0, -140);
+    private static readonly Vector2 PrivateBackAt = new(0, -390);
+    private static readonly Vector2 PlayAt = new(0, -390);
+    private static readonly Vector2 BetBackAt = new(0, -590);
+
     private static void BuildBetScreen(Node canvas, MenuManager menu)
     {
-        var screen = UiKit.Rect(canvas, "betPanel", Centre, new Vector2(0, 120), new Vector2(1000, 1160));
+        var screen = UiKit.Rect(canvas, "betPanel", Centre, new Vector2(0, ScreenY), new Vector2(1000, 1160));
         menu.screenTitle = UiKit.Label(screen, "screenTitle", "MULTIPLAYER", 84, Top, new Vector2(0, -70), new Vector2(900, 120),
             colour: UiKit.Accent);
         menu.screenTitle.bold = true;
@@ -50,7 +58,8 @@ public static partial class MenuScene
         menu.dropDown = seats.node;
         menu.dropDownLabel = seats.node.Find("Text")!.GetComponent<Label>();
         menu.dropDown.SetActive(false);
-        UiKit.Button(screen, "backButton", "BACK", Bottom, new Vector2(0, 70), new Vector2(320, 120), UiKit.ButtonGrey, menu.GoBackToMenu, 50);
+        UiKit.Button(screen, "backButton", "BACK", Centre, BetBackAt - new Vector2(0, ScreenY), new Vector2(320, 120), UiKit.ButtonGrey,
+            menu.GoBackToMenu, 50);
         menu.betPanel = screen;
         screen.SetActive(false);
     }
@@ -67,13 +76,14 @@ public static partial class MenuScene
 
     private static void BuildPrivateScreen(Node canvas, MenuManager menu)
     {
-        var screen = UiKit.Rect(canvas, "privateMatchPanel", Centre, new Vector2(0, 120), new Vector2(1000, 1160));
+        var screen = UiKit.Rect(canvas, "privateMatchPanel", Centre, new Vector2(0, ScreenY), new Vector2(1000, 1160));
         UiKit.Label(screen, "Title", MenuTexts.PrivateTitle, 84, Top, new Vector2(0, -70), new Vector2(900, 120), colour: UiKit.Accent).bold = true;
         UiKit.Label(screen, "Help", MenuTexts.PrivateHelp, 48, Top, new Vector2(0, -290), new Vector2(900, 240));
-        var join = UiKit.Rect(screen, "joinPanel", Centre, new Vector2(0, -60), new Vector2(640, 170));
+        var join = UiKit.Rect(screen, "joinPanel", Centre, JoinTableAt - new Vector2(0, ScreenY), new Vector2(640, 170));
         UiKit.Button(join, "joinTableButton", "JOIN TABLE", Centre, Vector2.Zero, new Vector2(620, 150), UiKit.ButtonBlue, menu.OnJoinRoomClicked, 60);
         menu.joinPanel = join;
-        UiKit.Button(screen, "backButton", "BACK", Bottom, new Vector2(0, 70), new Vector2(320, 120), UiKit.ButtonGrey, menu.GoBackToMenu, 50);
+        UiKit.Button(screen, "backButton", "BACK", Centre, PrivateBackAt - new Vector2(0, ScreenY), new Vector2(320, 120), UiKit.ButtonGrey,
+            menu.GoBackToMenu, 50);
         menu.privateMatchPanel = screen;
         screen.SetActive(false);
 
@@ -92,6 +102,7 @@ public static partial class MenuScene
         var joinButton = UiKit.Button(box, "joinPrivateButton", "JOIN", Bottom, new Vector2(-190, 100), new Vector2(320, 120), UiKit.ButtonGreen,
             menu.OnJoinUserEnteredRoom);
         UiKit.Button(box, "closeJoinButton", "CANCEL", Bottom, new Vector2(190, 100), new Vector2(320, 120), UiKit.ButtonGrey, menu.closeEnterJoinPanel);
+        input.submit = joinButton;
         field.AddComponent<CodeGate>(g =>
         {
             g.field = input;

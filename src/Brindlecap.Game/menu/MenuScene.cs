@@ -68,10 +68,11 @@ public static partial class MenuScene
         BuildBottomBar(world, canvas, menu, MoreGamesHandler.Parse(menuSettings.MoreGames).Any());
         BuildBetScreen(canvas, menu);
         BuildPrivateScreen(canvas, menu);
-        menu.playButton = UiKit.Button(canvas, "playButton", "PLAY", Bottom, new Vector2(0, 330), new Vector2(560, 150), UiKit.ButtonGreen,
+        // Each screen's action stands under its choices and above its BACK, at the same place whatever the window's shape.
+        menu.playButton = UiKit.Button(canvas, "playButton", "PLAY", Centre, PlayAt, new Vector2(560, 150), UiKit.ButtonGreen,
             () => menu.OnPlayGameClicked(), 64).node;
         menu.playButton.SetActive(false);
-        menu.createRoomButton = UiKit.Button(canvas, "createRoomButton", "CREATE TABLE", Bottom, new Vector2(0, 330), new Vector2(620, 150),
+        menu.createRoomButton = UiKit.Button(canvas, "createRoomButton", "CREATE TABLE", Centre, CreateTableAt, new Vector2(620, 150),
             UiKit.ButtonGreen, menu.OnCreateRoomClicked, 60).node;
         menu.createRoomButton.SetActive(false);
         login.menuPanel = menu.menuPanel;

@@ -26,6 +26,29 @@ public static class MultiplayerLayout
 
     public static readonly Vector2 SeatSize = new(170, 230);
 
+    /// <summary>The canvas's width in reference units, whatever the window's shape: it keeps to a column that wide.</summary>
+    public const float CanvasWidth = 1080f;
+
+    /// <summary>A seat's speech bubble, in reference units, and the least room it keeps from the canvas's sides.</summary>
+    public static readonly Vector2 BubbleSize = new(240, 110);
+    public const float BubbleMargin = 12f;
+
+    /// <summary>How far a bubble's middle stands out from the edge of its seat it is anchored to, in reference units.</summary>
+    public const float BubbleRise = 30f;
+
+    /// <summary>
+    /// Where a seat's speech bubble stands, as an anchor on the seat and an offset from it in reference units: above
+    /// the seat, except below it for the seats along the top, whose bubbles would run off the window and over its
+    /// top bar; centred on the seat, except shifted just enough to stay inside the canvas for the seats near its sides.
+    /// </summary>
+    public static (Vector2 Anchor, Vector2 Offset) BubblePlace(Vector2 seatAnchor, Vector2 seatOffset)
+    {
+        var centre = seatAnchor.X * CanvasWidth + seatOffset.X;
+        var half = BubbleSize.X / 2 + BubbleMargin;
+        var shift = Math.Clamp(centre, half, CanvasWidth - half) - centre;
+        return seatAnchor.Y >= 1f ? (new Vector2(0.5f, 0f), new Vector2(shift, -BubbleRise)) : (new Vector2(0.5f, 1f), new Vector2(shift, BubbleRise));
+    }
+
     /// <summary>The name tag under a card slot, in reference units: narrower than the slots' spacing on the narrowest window.</summary>
     public const float SlotTagWidth = 180f;
 

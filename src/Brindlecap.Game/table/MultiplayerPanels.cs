@@ -13,6 +13,9 @@ public sealed class MultiplayerPanels
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>How far SHARE and HOME stand either side of the results' middle.</summary>
+    private const float ResultsRowX = 150f;
     private readonly Dictionary<string, Node> _nodes = [];
     private readonly Dictionary<string, Label> _labels = [];
     private Button _start = null!;
@@ -81,6 +84,14 @@ public sealed class MultiplayerPanels
             box.size = box.size with { Y = shown ? 460 : 345 };
         if (cancel.Parent is { } boxNode)
             boxNode.LocalPosition = boxNode.LocalPosition with { Y = shown ? -330 : -272.5f };
+    }
+
+    /// <summary>SHARE and HOME share the results' bottom row; HOME takes its middle when SHARE is hidden.</summary>
+    public void ShowResultsShare(bool shown)
+    {
+        _nodes["shareButton"].SetActive(shown);
+        var home = _nodes["homeButton"];
+        home.LocalPosition = home.LocalPosition with { X = shown ? ResultsRowX : 0 };
     }
 
     private void BuildTable(Node canvas, Action<Action<PhotonManager>> call)
@@ -228,8 +239,10 @@ public sealed class MultiplayerPanels
         _labels["ownResult"] = UiKit.Label(own, "Text", "", 40, Centre, Vector2.Zero, new Vector2(740, 120));
         _nodes["replayButton"] = UiKit.Button(overBox, "Replay", T.Replay, Bottom, new Vector2(0, 290), new Vector2(500, 120), UiKit.ButtonGreen,
             () => call(p => p.Replay())).node;
-        _nodes["shareButton"] = UiKit.Button(overBox, "Share", T.Share, Bottom, new Vector2(-150, 120), new Vector2(260, 110), UiKit.ButtonBlue, () => call(p => p.ShareScore())).node;
-        _nodes["homeButton"] = UiKit.Button(overBox, "Home", T.Home, Bottom, new Vector2(150, 120), new Vector2(260, 110), UiKit.ButtonGrey, () => call(p => p.GoBackToMenu())).node;
+        _nodes["shareButton"] = UiKit.Button(overBox, "Share", T.Share, Bottom, new Vector2(-ResultsRowX, 120), new Vector2(260, 110), UiKit.ButtonBlue,
+            () => call(p => p.ShareScore())).node;
+        _nodes["homeButton"] = UiKit.Button(overBox, "Home", T.Home, Bottom, new Vector2(ResultsRowX, 120), new Vector2(260, 110), UiKit.ButtonGrey,
+            () => call(p => p.GoBackToMenu())).node;
         _nodes["gameOverView"] = over;
 
         var draw = UiKit.Hint(canvas, "drawView", T.Draw, T.Home, () => call(p => p.GoBackToMenu()));

@@ -116,7 +116,8 @@ public static class MultiplayerScene
         UiKit.Panel(disconnect, new Color(120, 20, 20, 220), 20).raycastTarget = false;
         UiKit.Label(disconnect, "Text", MultiplayerTexts.LeftMarker, 34, Centre, Vector2.Zero, new Vector2(150, 60));
         disconnect.SetActive(false);
-        var bubble = UiKit.Image(root, "chat", TablePictures.Bubble, new Vector2(0.5f, 1f), new Vector2(0, 30), new Vector2(240, 110)).node;
+        var (bubbleAnchor, bubbleOffset) = BubblePlace(anchor, offset);
+        var bubble = UiKit.Image(root, "chat", TablePictures.Bubble, bubbleAnchor, bubbleOffset, BubbleSize).node;
         UiKit.Label(bubble, "Text", "", 30, Centre, Vector2.Zero, new Vector2(220, 100), colour: new Color(30, 30, 30));
         var bubbleAnimator = bubble.AddComponent<Animator>();
         bubbleAnimator.OnTrigger("chat", 3f, t => bubble.Tint = Color.White.WithAlpha(t < 0.9f ? 1f : (1 - t) * 10));

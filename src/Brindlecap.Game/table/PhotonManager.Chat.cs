@@ -25,6 +25,7 @@ public sealed partial class PhotonManager
     public int mutingPlayerId;
     public Node? chatMessagePanel, chatCloseButton, mutePanel, sendMessageButton;
     public InputField? messageBox;
+    public TableChatPanels ChatPanels = null!;
     public Label? muteButton, muteDetail;
 
     // Phrases a message is replaced by as a whole when it contains them; the first that matches wins.
@@ -60,9 +61,7 @@ public sealed partial class PhotonManager
         chatButton.SetActive(false);
         chatCloseButton?.SetActive(true);
         // Typed messages only among friends: a public table offers the quick ones alone.
-        var typed = Mode != GameMode.MULTIPLAYER;
-        messageBox?.node.SetActive(typed);
-        sendMessageButton?.SetActive(typed);
+        ChatPanels.ShowTextBox(Mode != GameMode.MULTIPLAYER);
     }
 
     public void CloseChatWindow()

@@ -34,6 +34,10 @@ public sealed partial class PhotonManager
             OnMenuCancelClick();
         else if (front == continuePanel)
             WinPanelOKClicked();
+        else if (front == chatMessagePanel)
+            CloseChatWindow();
+        else if (front == mutePanel)
+            CloseMutePanel();
         else if (front == noInternetPanel)
             NoInternetOkClicked();
         else if (front == roomJoinFailedPanel || front == gameOverView || front == drawView)

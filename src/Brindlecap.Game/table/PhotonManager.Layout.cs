@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindlecap.Engine.Scene;
+using Brindlecap.Engine.Ui;
 using Brindlecap.Game.core;
 
 namespace Brindlecap.Game.table;
@@ -222,6 +223,46 @@ public sealed partial class PhotonManager
     {
         card.Position = Vector3.Lerp(card.Position, target, t);
         card.LocalScale = Vector3.Lerp(card.LocalScale, scale, t);
+    }
+
+    /// <summary>The room a column keeps below the seat over it, in world units.</summary>
+    private const float SeatClearance = 0.05f;
+
+    // Kept between frames, so that fitting the columns every frame makes no garbage.
+    private readonly List<ScreenRect> _seatRects = [];
+
+    /// <summary>
+    /// A long suit column would run up into the seat beside the table above it: such a column is drawn smaller, standing
+    /// where it stood and its cards keeping their places within it, so that it ends below that seat at any window shape.
+    /// </summary>
+    private void FitColumnsUnderSeats()
+    {
+        var camera = World.Camera;
+        var bottom = MultiplayerLayout.ColumnY - MultiplayerLayout.CardSize.Y / 2;
+        var seats = _seatRects;
+        seats.Clear();
+        for (var i = 1; i < sceneViews.Length; i++)
+            if (sceneViews[i].view.activeInHierarchy)
+                seats.Add(UiLayout.Measure(sceneViews[i].view).Rect);
+        foreach (var column in (ReadOnlySpan<Node>)[spadeContainer, heartContainer, clubesContainer, diamondContainer])
+        {
+            var left = camera.WorldToScreenPoint(column.Position with { X = column.Position.X - MultiplayerLayout.CardSize.X / 2 }).X;
+            var right = camera.WorldToScreenPoint(column.Position with { X = column.Position.X + MultiplayerLayout.CardSize.X / 2 }).X;
+            var ceiling = float.PositiveInfinity;
+            foreach (var rect in seats)
+            {
+                var seatBottom = camera.ScreenToWorldPoint(new Vector2(rect.X, rect.Y + rect.H)).Y;
+                if (rect.X < right && left < rect.X + rect.W && seatBottom > bottom)
+                    ceiling = MathF.Min(ceiling, seatBottom - SeatClearance);
+            }
+            var cards = 0;
+            for (var k = 0; k < column.childCount; k++)
+                if (!column.GetChild(k).DestroyQueued)
+                    cards++;
+            var scale = HandColumn.FitScale(cards, MultiplayerLayout.CardSize.Y, bottom, ceiling);
+            column.LocalScale = new Vector3(scale, scale, 1);
+            column.Position = column.Position with { Y = bottom + scale * MultiplayerLayout.CardSize.Y / 2 };
+        }
     }
 
     /// <summary>The two top seat markers' world places on a tall screen.</summary>

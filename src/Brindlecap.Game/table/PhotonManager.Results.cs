@@ -156,7 +156,7 @@ public sealed partial class PhotonManager
             buffer.Clear();
         playerCards.Clear();
         if (Mode == GameMode.CREATE_ROOM && IsMaster)
-            ShareButton.SetActive(false);
+            Panels.ShowResultsShare(false);
         // At a private table only the master can deal again; the others get the new deal when it comes.
         replayButton.SetActive(!isPrivateMatch() || IsMaster);
         GameEnded?.Invoke();

@@ -10,7 +10,11 @@ namespace Brindlecap.Game.table;
 /// <summary>The chat panel (quick messages, and a text box for private tables) and the mute panel.</summary>
 public sealed class TableChatPanels
 {
+    // The panel's height with the text box row, and with the quick messages alone (the same margin above and below them).
+    private const float FullHeight = 1100f, QuickOnlyHeight = 915f;
+
     private Node _chat = null!, _close = null!, _mute = null!, _send = null!;
+    private UiRect _panelBox = null!;
     private InputField _box = null!;
     private Label _muteButton = null!, _muteDetail = null!;
 
@@ -18,7 +22,8 @@ public sealed class TableChatPanels
     {
         var p = new TableChatPanels();
         var centre = new Vector2(0.5f, 0.5f);
-        var (chat, box) = UiKit.Modal(canvas, "chatMessagePanel", new Vector2(900, 1100));
+        var (chat, box) = UiKit.Modal(canvas, "chatMessagePanel", new Vector2(900, FullHeight));
+        p._panelBox = box.GetComponent<UiRect>()!;
         for (var k = 0; k < T.QuickMessages.Length; k++)
         {
             var button = UiKit.Button(box, $"quick{k}", T.QuickMessages[k], new Vector2(0.5f, 1f), new Vector2(0, -90 - 105 * k),
@@ -34,10 +39,13 @@ public sealed class TableChatPanels
             f.characterLimit = 60;
             f.textComponent = text;
         });
-        p._send = UiKit.Button(box, "sendMessageButton", T.Send, new Vector2(0.5f, 0f), new Vector2(290, 90), new Vector2(200, 100),
-            UiKit.ButtonGreen, () => call(pm => pm.sendChatMessage()), 40).node;
+        var send = UiKit.Button(box, "sendMessageButton", T.Send, new Vector2(0.5f, 0f), new Vector2(290, 90), new Vector2(200, 100),
+            UiKit.ButtonGreen, () => call(pm => pm.sendChatMessage()), 40);
+        p._box.submit = send;
+        p._send = send.node;
         p._chat = chat;
-        p._close = UiKit.Button(canvas, "chatCloseButton", "X", new Vector2(1f, 0f), new Vector2(-90, 95), new Vector2(110, 110),
+        // Inside the panel, so it is drawn with it and takes the pointer while the panel keeps everything else from it.
+        p._close = UiKit.Button(chat, "chatCloseButton", "X", new Vector2(1f, 0f), new Vector2(-90, 95), new Vector2(110, 110),
             UiKit.ButtonGrey, () => call(pm => pm.CloseChatWindow()), 56).node;
         p._close.SetActive(false);
 
@@ -61,8 +69,17 @@ public sealed class TableChatPanels
         }
     }
 
+    /// <summary>Shows or hides the text box with its send button; without them the panel closes up under the quick messages.</summary>
+    public void ShowTextBox(bool shown)
+    {
+        _box.node.SetActive(shown);
+        _send.SetActive(shown);
+        _panelBox.size = _panelBox.size with { Y = shown ? FullHeight : QuickOnlyHeight };
+    }
+
     public void Wire(PhotonManager pm)
     {
+        pm.ChatPanels = this;
         pm.chatMessagePanel = _chat;
         pm.chatCloseButton = _close;
         pm.messageBox = _box;

@@ -66,6 +66,23 @@ public sealed class WindowShapeTests
         }
     }
 
+    public static TheoryData<int, int> PlayerShapes => new() { { 540, 960 }, { 390, 844 }, { 1280, 720 }, { 1920, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(PlayerShapes))]
+    public void The_table_screens_read_from_the_choices_down_to_their_action_and_BACK_comes_last(int width, int height)
+    {
+        var rig = new menu.MenuRig(width: width, height: height, settings: new Settings { Menu = { ShowPlayersDropDown = true } });
+        float Top(string name) => UiLayout.Measure(rig.Node(name)).Rect.Y;
+        rig.Click("playOnlineButton");
+        Assert.True(Top("bet2500Button") < Top("dropDown") && Top("dropDown") < Top("playButton") && Top("playButton") < Top("backButton"),
+            $"bet screen at {width}×{height}: seats {Top("dropDown")}, play {Top("playButton")}, back {Top("backButton")}");
+        rig.Click("backButton");
+        rig.Click("playWithFriendsButton");
+        Assert.True(Top("joinTableButton") < Top("createRoomButton") && Top("createRoomButton") < Top("backButton"),
+            $"private screen at {width}×{height}: join {Top("joinTableButton")}, create {Top("createRoomButton")}, back {Top("backButton")}");
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void A_practice_hand_fits_and_its_cards_stay_in_the_window(int width, int height)
@@ -143,6 +160,47 @@ public sealed class WindowShapeTests
         ScreenLayout.AssertFits(device.World, TableCards(device.Table!));
     }
 
+    [Theory]
+    [MemberData(nameof(PlayerShapes))]
+    public void Long_suit_columns_stay_below_the_seats_beside_the_table_and_shrink_back_as_they_empty(int width, int height)
+    {
+        using var server = new TableServer();
+        using var device = new TableDevice(new TableDeviceOptions
+        {
+            Name = "long", Port = server.Host.Port, Seats = 5, Width = width, Height = height, LonelyWait = 1, Seed = 8, Timings = TableServer.Quick,
+        });
+        Assert.True(TableDevices.RunUntil([device], () => device.Table is { isCardDistributed: true, IsFlying: false }, TimeSpan.FromSeconds(60)), "no deal");
+        var table = device.Table!;
+        var spades = table.Columns[(int)Suit.SPADE];
+        var diamonds = table.Columns[(int)Suit.DIAMOND];
+        // The outer columns hold a whole suit each, the longest a column can be.
+        foreach (var (column, suit) in new[] { (spades, Suit.SPADE), (diamonds, Suit.DIAMOND) })
+        {
+            foreach (var card in column.Children)
+                device.World.Destroy(card);
+            for (var i = 0; i < 13; i++)
+                table.addSpadeSuits(table.gameCards[(int)suit * 13 + i], column, i, (int)suit * 13 + i);
+        }
+        device.Runner.Frames(2);
+
+        var seats = table.sceneViews.Skip(1).Where(v => v.view.activeInHierarchy).ToList();
+        Assert.Equal(4, seats.Count);
+        var cards = table.Columns.SelectMany(c => c.Children).ToList();
+        ScreenLayout.AssertFits(device.World, cards);
+        foreach (var card in cards)
+            foreach (var seat in seats)
+                Assert.False(ScreenLayout.Overlap(ScreenLayout.SpriteRect(device.World, card), UiLayout.Measure(seat.view).Rect),
+                    $"{card.Name} of {card.Parent!.Name} lies under {seat.view.Name} at {width}×{height}");
+        Assert.True(diamonds.LocalScale.X < 1f);
+
+        // As the column empties it grows back, and a short one stands at full size where it always stood.
+        foreach (var card in diamonds.Children.Skip(5))
+            device.World.Destroy(card);
+        device.Runner.Frames(2);
+        Assert.Equal(1f, diamonds.LocalScale.X);
+        Assert.Equal(MultiplayerLayout.ColumnY, diamonds.Position.Y, 3);
+    }
+
     /// <summary>The local hand and the card slots in use.</summary>
     private static IEnumerable<Node> TableCards(PhotonManager table) =>
         table.Columns.SelectMany(c => c.Children).Concat(table.sceneViews.Select(v => v.playerCardLocation).Where(s => s.activeInHierarchy));
@@ -207,7 +265,7 @@ internal static class ScreenLayout
         n.GetComponent<Button>() != null || n.GetComponent<UiImage>() is { picture: not null }
         || n.GetComponent<Label>() is { text.Length: > 0 };
 
-    private static ScreenRect SpriteRect(World world, Node n)
+    public static ScreenRect SpriteRect(World world, Node n)
     {
         var size = n.GetComponent<SpriteRenderer>()!.size * new Vector2(n.LossyScale.X, n.LossyScale.Y);
         var centre = world.Camera.WorldToScreenPoint(n.Position);
@@ -219,7 +277,7 @@ internal static class ScreenLayout
         Assert.True(r.X >= -Slack && r.Y >= -Slack && r.X + r.W <= screen.W + Slack && r.Y + r.H <= screen.H + Slack,
             $"{name} {r} is not inside the {screen.W}×{screen.H} window");
 
-    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+    public static bool Overlap(ScreenRect a, ScreenRect b) =>
         a.X + Slack < b.X + b.W && b.X + Slack < a.X + a.W && a.Y + Slack < b.Y + b.H && b.Y + Slack < a.Y + a.H;
 
     private static bool IsUnder(Node n, Node root)

@@ -1,4 +1,5 @@
 using Brindlecap.Automation;
+using Brindlecap.Engine.Ui;
 using Brindlecap.Game.menu;
 using Brindlecap.Game.table;
 
@@ -49,6 +50,15 @@ public sealed class BotsAndPrivateTableTests
         Assert.Equal([1, 2, 3], creator.Table.gamePlayerInfos.Values.Select(i => i.rank).Order());
         Assert.DoesNotContain(server.Devices, d => d.Log.Entries.Any(e => e.Code == PhotonManager.BOT_ADDED));
         Assert.All(server.Devices.Skip(1), d => Assert.False(d.Table!.replayButton.activeSelf));
+        // The creator's results offer no SHARE, and HOME takes the middle of their row; a friend's pair stays either side of it.
+        static float FromMiddle(PhotonManager t, string button) =>
+            UiLayout.Measure(t.Panels[button]).Rect.Centre.X - UiLayout.Measure(t.gameOverView.Find("Box")!).Rect.Centre.X;
+        Assert.False(creator.Table.ShareButton.activeSelf);
+        Assert.Equal(0f, FromMiddle(creator.Table, "homeButton"), 0.5f);
+        var friendTable = server.Devices[1].Table!;
+        Assert.True(friendTable.ShareButton.activeSelf);
+        Assert.Equal(-FromMiddle(friendTable, "shareButton"), FromMiddle(friendTable, "homeButton"), 0.5f);
+        Assert.True(FromMiddle(friendTable, "homeButton") > 50f);
 
         // The creator deals again: the same three seats play a second match in the same room.
         creator.Table.ReplayMatch();

@@ -41,6 +41,10 @@ public sealed class ChatTests
 
         c.OnShowMutePanel(c.gamePlayerInfos[f.joinedPlayerId].chatMessageUI);
         Assert.Equal(MultiplayerTexts.Mute, c.muteButton!.text);
+        // Escape closes the mute panel unanswered.
+        creator.Runner.PressBack();
+        Assert.False(c.mutePanel!.activeSelf);
+        c.OnShowMutePanel(c.gamePlayerInfos[f.joinedPlayerId].chatMessageUI);
         c.MutePlayer();
         f.sendMessage("Hello!");
         f.sendMessage("Good luck!");
@@ -56,7 +60,7 @@ public sealed class ChatTests
     }
 
     [Fact]
-    public void Spaces_typed_in_the_chat_box_are_text_and_press_no_quick_message()
+    public void In_the_chat_box_spaces_are_text_Enter_sends_and_neither_presses_a_quick_message()
     {
         using var server = new TableServer();
         var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 44, startWhenPlayers: 2);
@@ -73,13 +77,22 @@ public sealed class ChatTests
             creator.World.Step(1f / 60f);
         }
         Frame(press: true);
+        // Enter with nothing typed sends nothing and leaves no quick message marked for the next key.
+        Frame(keys: Key.Enter);
+        Assert.True(c.chatMessagePanel!.activeSelf, "Enter in the empty box closed the panel");
+        Assert.Null(UiEvents.Focused(creator.World));
         foreach (var word in new[] { "see", " ", "you", " ", "soon" })
             Frame(word, keys: word == " " ? [Key.Space] : []);
         Frame(keys: Key.Space);
 
         Assert.Equal("see you soon", c.messageBox.text);
-        Assert.True(c.chatMessagePanel!.activeSelf, "a space pressed a quick message and closed the panel");
+        Assert.True(c.chatMessagePanel.activeSelf, "a space pressed a quick message and closed the panel");
         Assert.Equal("", Bubble(c, c.joinedPlayerId));
+
+        Frame(keys: Key.Enter);
+        Assert.False(c.chatMessagePanel.activeSelf);
+        Assert.Equal("see you soon", Bubble(c, c.joinedPlayerId));
+        Assert.Equal("", c.messageBox.text);
     }
 
     [Fact]
@@ -93,6 +106,47 @@ public sealed class ChatTests
         Assert.True(solo.Table.chatMessagePanel!.activeSelf);
         Assert.False(solo.Table.messageBox!.node.activeSelf);
         Assert.False(solo.Table.sendMessageButton!.activeSelf);
+
+        // Without the text box the panel ends under its last quick message, by the margin it keeps above the first.
+        var box = UiLayout.Measure(solo.Table.chatMessagePanel.Find("Box")!).Rect;
+        var first = UiLayout.Measure(solo.Table.chatMessagePanel.Find("Box/quick0")!).Rect;
+        var last = UiLayout.Measure(solo.Table.chatMessagePanel.Find($"Box/quick{MultiplayerTexts.QuickMessages.Length - 1}")!).Rect;
+        Assert.Equal(first.Y - box.Y, box.Y + box.H - (last.Y + last.H), 1f);
+
+        // Its close button shows with it and closes it without sending anything.
+        solo.Runner.ClickUi(solo.Table.chatCloseButton!);
+        solo.Frame();
+        Assert.False(solo.Table.chatMessagePanel.activeSelf, "the close button did not close the chat panel");
+        Assert.True(solo.Table.chatButton.activeSelf);
+
+        // Escape closes it too, as it closes the panel in front anywhere at the table.
+        solo.Runner.ClickUi(solo.Table.chatButton);
+        solo.Frame();
+        Assert.True(solo.Table.chatMessagePanel.activeSelf);
+        solo.Runner.PressBack();
+        Assert.False(solo.Table.chatMessagePanel.activeSelf, "Escape did not close the chat panel");
+        Assert.True(solo.Table.chatButton.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(390, 844)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_seat_s_speech_bubble_stays_inside_the_window_and_off_the_table_s_buttons(int width, int height)
+    {
+        using var server = new TableServer();
+        using var device = new Brindlecap.Automation.TableDevice(new Brindlecap.Automation.TableDeviceOptions
+        {
+            Name = "bubbles", Port = server.Host.Port, Seats = 5, Width = width, Height = height,
+        });
+        device.Frame();
+        // Every seat shows a bubble at once, as when all of them have just spoken.
+        foreach (var view in device.Table!.sceneViews)
+            view.chatMessageUI.Tint = Engine.Graphics.Color.White;
+        device.Table.chatButton.SetActive(true);
+        device.Frame();
+        desktop.ScreenLayout.AssertFits(device.World);
     }
 
     [Theory]

@@ -40,5 +40,17 @@ public sealed class CodeFieldTests
         join.Click();
         Frame();
         Assert.Equal("menu", game.World.Scenes.ActiveScene);
+
+        // Enter in the box is the join button: with three digits it does nothing and marks no button of the dialog.
+        Frame(keys: Key.Enter);
+        Frame();
+        Assert.Equal("menu", game.World.Scenes.ActiveScene);
+        Assert.Null(UiEvents.Focused(game.World));
+        Frame("4");
+        Frame();
+        Frame(keys: Key.Enter);
+        Frame();
+        Assert.Equal("multiplayer", game.World.Scenes.ActiveScene);
+        Assert.Equal("1234", game.World.GetSingleton<Brindlecap.Game.menu.LevelManager>()!.roomName);
     }
 }
