@@ -3,13 +3,14 @@ namespace RoomBench;
 /// <summary>Command-line settings of a benchmark run.</summary>
 internal sealed record BenchSettings(
     int Seconds, int ConnsPerProcess, int ConnsPerThread, int MaxLoadProcesses, int[] Windows, bool Quick, string? Only,
-    int Managers, int UpdateMs, int PingMs, int CoalesceUs, int SpreadRooms, int SiloCores = 1, int Gateways = 4, string ClusterEnv = "", bool SpreadSeats = true)
+    int Managers, int UpdateMs, int PingMs, int CoalesceUs, int SpreadRooms, int SiloCores = 1, int Gateways = 4, string ClusterEnv = "", bool SpreadSeats = true,
+    int CardSiloCores = 1, int MachineCores = 0)
 {
     public static BenchSettings Parse(string[] args)
     {
         var windows = Value(args, "--windows", "1,4,16").Split(',').Select(int.Parse).ToArray();
         // Leave cores for the server's receive, logic and core threads.
-        var maxLoads = Math.Max(1, Environment.ProcessorCount - 4);
+        var maxLoads = Math.Max(1, int.Parse(Value(args, "--cores", Environment.ProcessorCount.ToString())) - 4);
         return new BenchSettings(
             int.Parse(Value(args, "--seconds", "6")),
             int.Parse(Value(args, "--conns-per-process", "500")),
@@ -28,7 +29,11 @@ internal sealed record BenchSettings(
             int.Parse(Value(args, "--silo-cores", "1")),
             int.Parse(Value(args, "--gateways", "4")),
             Value(args, "--cluster-env", ""),
-            !args.Contains("--seats-together"));
+            !args.Contains("--seats-together"),
+            // Latency at card pace may be measured with silos given more cores than the saturation runs, as on machines of their own.
+            int.Parse(Value(args, "--card-silo-cores", Value(args, "--silo-cores", "1"))),
+            // The bench keeps to cores 0..N-1, leaving the rest of the machine to other work.
+            int.Parse(Value(args, "--cores", Environment.ProcessorCount.ToString())));
     }
 
     private static string Value(string[] args, string name, string fallback)

@@ -17,12 +17,12 @@ internal static partial class Orchestrator
         }
         var rooms = settings.Quick ? 200 : 1000;
         var window = settings.Windows[^1];
-        ClusterRun.MaxSiloCores = Math.Min(ClusterRun.MaxSilos * settings.SiloCores, Environment.ProcessorCount - 2);
         var gateways = settings.Gateways;
         Console.WriteLine($"# RoomBench cluster: loopback only, {settings.Seconds} s per scenario, {Environment.ProcessorCount} cores, {rooms} rooms of four; " +
             $"silos and {gateways} gateways are processes of the server executable on one machine, membership in Redis");
-        Console.WriteLine($"# pinning (taskset): silo i on cores [{settings.SiloCores}i, {settings.SiloCores}i+{settings.SiloCores - 1}] ({settings.SiloCores} cores each; " +
-            $"cores 0-{ClusterRun.MaxSiloCores - 1} are kept for {ClusterRun.MaxSilos} silos in every cluster scenario); gateways and load processes on cores {ClusterRun.OtherCores}; the single server unpinned" +
+        Console.WriteLine($"# pinning (taskset), single server: {Plan(settings, 0, CardPace).Describe()}");
+        Console.WriteLine($"# pinning, cluster at card pace: {Plan(settings, 1, CardPace).Describe()}");
+        Console.WriteLine($"# pinning, cluster saturated: {Plan(settings, 1, 0).Describe()}" +
             (settings.ClusterEnv.Length > 0 ? $"; cluster env {settings.ClusterEnv}" : ""));
         Console.WriteLine("# srv-cores = CPU of the single server, or of every silo and gateway together");
         Console.WriteLine(Figures.Header);
