@@ -4,7 +4,7 @@ namespace RoomBench;
 internal sealed record BenchSettings(
     int Seconds, int ConnsPerProcess, int ConnsPerThread, int MaxLoadProcesses, int[] Windows, bool Quick, string? Only,
     int Managers, int UpdateMs, int PingMs, int CoalesceUs, int SpreadRooms, int SiloCores = 1, int Gateways = 4, string ClusterEnv = "", bool SpreadSeats = true,
-    int CardSiloCores = 1, int MachineCores = 0)
+    int CardSiloCores = 1, int MachineCores = 0, int WarmupSeconds = 1)
 {
     public static BenchSettings Parse(string[] args)
     {
@@ -33,7 +33,8 @@ internal sealed record BenchSettings(
             // Latency at card pace may be measured with silos given more cores than the saturation runs, as on machines of their own.
             int.Parse(Value(args, "--card-silo-cores", Value(args, "--silo-cores", "1"))),
             // The bench keeps to cores 0..N-1, leaving the rest of the machine to other work.
-            int.Parse(Value(args, "--cores", Environment.ProcessorCount.ToString())));
+            int.Parse(Value(args, "--cores", Environment.ProcessorCount.ToString())),
+            int.Parse(Value(args, "--warmup", "1")));
     }
 
     private static string Value(string[] args, string name, string fallback)

@@ -113,7 +113,7 @@ internal static partial class Orchestrator
             var threads = Math.Max(1, (count * 4 + settings.ConnsPerThread - 1) / settings.ConnsPerThread);
             // A room's four seats sit on different gateways, as a UDP load balancer would put them: deliveries cross silos and gateways.
             var port = settings.SpreadSeats ? string.Join(',', ports) : $"{ports[loads.Count % ports.Length]}";
-            loads.Add(Start(self, Invariant($"load {mode} {port} {first} {count} {pace} {window} {settings.Seconds} {threads}"), cores.Pinned ? cores.Others : null));
+            loads.Add(Start(self, Invariant($"load {mode} {port} {first} {count} {pace} {window} {settings.Seconds} {threads} {settings.WarmupSeconds}"), cores.Pinned ? cores.Others : null));
         }
         // Every process reports when its clients sit in full rooms; then all start sending at once.
         foreach (var p in loads)
@@ -123,7 +123,7 @@ internal static partial class Orchestrator
         var outputs = loads.Select(p => p.StandardOutput.ReadToEndAsync()).ToList();
         var memAfter = server is null ? 0 : Rss(server.Id);
         loads.ForEach(p => p.StandardInput.WriteLine("go"));
-        Thread.Sleep(LoadClient.WarmupSeconds * 1000);
+        Thread.Sleep(settings.WarmupSeconds * 1000);
         var serverCpu0 = ServerCpu();
         var siloCpu0 = cluster?.SiloCpu ?? TimeSpan.Zero;
         var loadCpu0 = loads.Sum(p => p.TotalProcessorTime.TotalSeconds);
@@ -172,7 +172,7 @@ internal static partial class Orchestrator
                     case "inwindow": inWindow += long.Parse(kv[1], CultureInfo.InvariantCulture); break;
                     case "ready": readyCount += int.Parse(kv[1].Split('/')[0], CultureInfo.InvariantCulture); break;
                     case "hist": hist.Merge(Histogram.Parse(kv[1])); break;
-                    case "gc" when settings.Only is not null: Console.WriteLine($"load gc (gen0/gen2/pause): {kv[1]}"); break;
+                    case "gc" when settings.Only is not null: Console.WriteLine($"load gc (gen0/gen2/pause, then while running gen0/pause): {kv[1]}"); break;
                 }
             }
         }
