@@ -34,7 +34,9 @@ internal sealed record BenchSettings(
             int.Parse(Value(args, "--card-silo-cores", Value(args, "--silo-cores", "1"))),
             // The bench keeps to cores 0..N-1, leaving the rest of the machine to other work.
             int.Parse(Value(args, "--cores", Environment.ProcessorCount.ToString())),
-            int.Parse(Value(args, "--warmup", "1")));
+            // A cluster's processes are measured once their start-up work (Orleans' own, and code still being compiled) has
+            // passed, as in a cluster that has run for a while; the single server beside them gets the same warm-up.
+            int.Parse(Value(args, "--warmup", args.FirstOrDefault() == "cluster" ? "10" : "1")));
     }
 
     private static string Value(string[] args, string name, string fallback)

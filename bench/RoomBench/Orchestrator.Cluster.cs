@@ -18,7 +18,7 @@ internal static partial class Orchestrator
         var rooms = settings.Quick ? 200 : 1000;
         var window = settings.Windows[^1];
         var gateways = settings.Gateways;
-        Console.WriteLine($"# RoomBench cluster: loopback only, {settings.Seconds} s per scenario, {Environment.ProcessorCount} cores, {rooms} rooms of four; " +
+        Console.WriteLine($"# RoomBench cluster: loopback only, {settings.Seconds} s per scenario, {Environment.ProcessorCount} cores, {rooms} rooms of four, {settings.WarmupSeconds} s warm-up; " +
             $"silos and {gateways} gateways are processes of the server executable on one machine, membership in Redis");
         Console.WriteLine($"# pinning (taskset), single server: {Plan(settings, 0, CardPace).Describe()}");
         Console.WriteLine($"# pinning, cluster at card pace: {Plan(settings, 1, CardPace).Describe()}");
