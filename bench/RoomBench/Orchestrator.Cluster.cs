@@ -26,7 +26,7 @@ internal static partial class Orchestrator
             (settings.ClusterEnv.Length > 0 ? $"; cluster env {settings.ClusterEnv}" : ""));
         Console.WriteLine("# srv-cores = CPU of the single server, or of every silo and gateway together");
         Console.WriteLine(Figures.Header);
-        // "--only silos3" (or "single,silos1", "silos3:card") runs some scenarios alone, to look at one figure.
+        // "--only silos3" (or "single,silos1", "silos3:card", "silos1:sat") runs some scenarios alone, to look at one figure.
         var only = settings.Only?.Split(',') ?? ["single", "silos1", "silos3"];
         Figures Split(Figures f)
         {
@@ -42,13 +42,15 @@ internal static partial class Orchestrator
             {
                 return null;
             }
-            var card = Split(Show(Scenario(settings, mode, rooms, CardPace, 0, silos: silos)));
-            return (card, pick.EndsWith(":card", StringComparison.Ordinal) ? card : Split(Show(Scenario(settings, mode, rooms, 0, window, silos: silos))));
+            // "name:card" or "name:sat" runs one half of the pair; the goals are then not judged.
+            var card = pick.EndsWith(":sat", StringComparison.Ordinal) ? null : Split(Show(Scenario(settings, mode, rooms, CardPace, 0, silos: silos)));
+            var saturated = pick.EndsWith(":card", StringComparison.Ordinal) ? null : Split(Show(Scenario(settings, mode, rooms, 0, window, silos: silos)));
+            return (card ?? saturated!, saturated ?? card!);
         }
         var maybeSingle = Pair("single", "relay", 0);
         var maybeOne = Pair("silos1", "silos1", 1);
         var maybeThree = Pair("silos3", "silos3", 3);
-        if (maybeSingle is not { } single || maybeOne is not { } one || maybeThree is not { } three)
+        if (maybeSingle is not { } single || maybeOne is not { } one || maybeThree is not { } three || only.Any(o => o.Contains(':')))
         {
             return 0;
         }

@@ -17,6 +17,6 @@ switch (mode)
     case "run":
         return Orchestrator.Run(BenchSettings.Parse(args));
     default:
-        Console.Error.WriteLine("usage: RoomBench [run|cluster [--seconds N] [--windows 1,4,16] [--conns-per-process N] [--conns-per-thread N] [--max-load-processes N] [--managers N] [--update-ms N] [--ping-ms N] [--coalesce-us N] [--spread-rooms N] [--warmup S] [--quick] [--cores N] [cluster: --silo-cores N --card-silo-cores N --gateways N --seats-together --cluster-env 'K=V;K=V' --only silos3[:card],...]]");
+        Console.Error.WriteLine("usage: RoomBench [run|cluster [--seconds N] [--windows 1,4,16] [--conns-per-process N] [--conns-per-thread N] [--max-load-processes N] [--managers N] [--update-ms N] [--ping-ms N] [--coalesce-us N] [--spread-rooms N] [--warmup S] [--quick] [--cores N] [cluster: --silo-cores N --card-silo-cores N --gateways N --seats-together --cluster-env 'K=V;K=V' --only silos3[:card|:sat],...]]");
         return 2;
 }
