@@ -8,8 +8,9 @@ internal sealed record BenchSettings(
 {
     public static BenchSettings Parse(string[] args)
     {
-        // A cluster's closed loop keeps 32 events in flight per client: at 16 the gateways, not the silos, capped three silos.
-        var windows = Value(args, "--windows", args.FirstOrDefault() == "cluster" ? "32" : "1,4,16").Split(',').Select(int.Parse).ToArray();
+        // A cluster's closed loop keeps 64 events in flight per client: the deeper the loop, the bigger each call's batch, and at 16
+        // the gateways feeding three silos, not the silos, were what saturated.
+        var windows = Value(args, "--windows", args.FirstOrDefault() == "cluster" ? "64" : "1,4,16").Split(',').Select(int.Parse).ToArray();
         // Leave cores for the server's receive, logic and core threads.
         var maxLoads = Math.Max(1, int.Parse(Value(args, "--cores", Environment.ProcessorCount.ToString())) - 4);
         return new BenchSettings(
