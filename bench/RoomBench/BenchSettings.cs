@@ -3,13 +3,16 @@ namespace RoomBench;
 /// <summary>Command-line settings of a benchmark run.</summary>
 internal sealed record BenchSettings(
     int Seconds, int ConnsPerProcess, int ConnsPerThread, int MaxLoadProcesses, int[] Windows, bool Quick, string? Only,
-    int Managers, int UpdateMs, int PingMs, int CoalesceUs, int SpreadRooms, int SiloCores = 1, int Gateways = 4, string ClusterEnv = "", bool SpreadSeats = true)
+    int Managers, int UpdateMs, int PingMs, int CoalesceUs, int SpreadRooms, int SiloCores = 1, int Gateways = 4, string ClusterEnv = "", bool SpreadSeats = true,
+    int CardSiloCores = 1, int MachineCores = 0, int WarmupSeconds = 1)
 {
     public static BenchSettings Parse(string[] args)
     {
-        var windows = Value(args, "--windows", "1,4,16").Split(',').Select(int.Parse).ToArray();
+        // A cluster's closed loop keeps 64 events in flight per client: the deeper the loop, the bigger each call's batch, and at 16
+        // the gateways feeding three silos, not the silos, were what saturated.
+        var windows = Value(args, "--windows", args.FirstOrDefault() == "cluster" ? "64" : "1,4,16").Split(',').Select(int.Parse).ToArray();
         // Leave cores for the server's receive, logic and core threads.
-        var maxLoads = Math.Max(1, Environment.ProcessorCount - 4);
+        var maxLoads = Math.Max(1, int.Parse(Value(args, "--cores", Environment.ProcessorCount.ToString())) - 4);
         return new BenchSettings(
             int.Parse(Value(args, "--seconds", "6")),
             int.Parse(Value(args, "--conns-per-process", "500")),
@@ -28,7 +31,14 @@ internal sealed record BenchSettings(
             int.Parse(Value(args, "--silo-cores", "1")),
             int.Parse(Value(args, "--gateways", "4")),
             Value(args, "--cluster-env", ""),
-            !args.Contains("--seats-together"));
+            !args.Contains("--seats-together"),
+            // Latency at card pace may be measured with silos given more cores than the saturation runs, as on machines of their own.
+            int.Parse(Value(args, "--card-silo-cores", Value(args, "--silo-cores", "1"))),
+            // The bench keeps to cores 0..N-1, leaving the rest of the machine to other work.
+            int.Parse(Value(args, "--cores", Environment.ProcessorCount.ToString())),
+            // A cluster's processes are measured once their start-up work (Orleans' own, and code still being compiled) has
+            // passed, as in a cluster that has run for a while; the single server beside them gets the same warm-up.
+            int.Parse(Value(args, "--warmup", args.FirstOrDefault() == "cluster" ? "10" : "1")));
     }
 
     private static string Value(string[] args, string name, string fallback)

@@ -28,9 +28,8 @@ internal sealed class ClusterRun : IDisposable
     /// <summary>Most silos a run starts; their cores are set aside whether one or all of them run, so both see the same machine.</summary>
     public const int MaxSilos = 3;
 
-    public ClusterRun(int silos, int gateways, BenchSettings settings)
+    public ClusterRun(int silos, int gateways, BenchSettings settings, CorePlan cores)
     {
-        SiloCores = Enumerable.Range(0, silos).Select(i => CpuList(i * settings.SiloCores, settings.SiloCores)).ToList();
         _redis = Environment.GetEnvironmentVariable(RedisVariable)!;
         var common = new Dictionary<string, string>
         {
@@ -57,28 +56,17 @@ internal sealed class ClusterRun : IDisposable
                 // Server GC takes one heap per core the process is pinned to.
                 ["DOTNET_gcServer"] = "1",
             };
-            _silos.Add(Start(["--role", "silo", "--log-level", "Warning"], Tuned(env, settings), SiloCores[i]));
+            _silos.Add(Start(["--role", "silo", "--log-level", "Warning"], Tuned(env, settings), cores.Silo(i)));
         }
         _silos.ForEach(s => WaitFor(s, "silo "));
         for (var i = 0; i < gateways; i++)
         {
-            var gateway = Start(["--role", "gateway", "--listen", "127.0.0.1", "--port", "0", "--log-level", "Warning"], Tuned(new Dictionary<string, string>(common) { ["DOTNET_gcServer"] = "1", ["DOTNET_GCHeapCount"] = "2" }, settings), OtherCores);
+            var gateway = Start(["--role", "gateway", "--listen", "127.0.0.1", "--port", "0", "--log-level", "Warning"], Tuned(new Dictionary<string, string>(common) { ["DOTNET_gcServer"] = "1", ["DOTNET_GCHeapCount"] = "2" }, settings), cores.Others);
             var line = WaitFor(gateway, "listening ");
             Ports.Add(int.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture));
             _gateways.Add(gateway);
         }
     }
-
-    /// <summary>The cores each silo is pinned to (taskset lists).</summary>
-    public List<string> SiloCores { get; }
-
-    /// <summary>The cores gateways and load processes are pinned to: all but the silos' (of <see cref="MaxSilos"/> silos).</summary>
-    public static string OtherCores => CpuList(MaxSiloCores, Environment.ProcessorCount - MaxSiloCores);
-
-    /// <summary>Cores set aside for silos; set from the run's settings before the first cluster starts.</summary>
-    public static int MaxSiloCores { get; set; }
-
-    private static string CpuList(int first, int count) => count == 1 ? $"{first}" : $"{first}-{first + count - 1}";
 
     /// <summary>Extra environment for every silo and gateway ("K=V;K=V"), for trying runtime settings.</summary>
     private static Dictionary<string, string> Tuned(Dictionary<string, string> env, BenchSettings settings)

@@ -14,8 +14,6 @@ namespace RoomBench;
 /// </summary>
 internal sealed class LoadClient
 {
-    /// <summary>Events flow this long before anything is counted, so first-call compilation is not measured.</summary>
-    public const int WarmupSeconds = 1;
     private const int DrainSeconds = 2;
     private const int ReadyTimeoutSeconds = 45;
     private static readonly long UpdateEvery = Stopwatch.Frequency / 200;   // pings and resends of idle managers: 5 ms
@@ -27,6 +25,7 @@ internal sealed class LoadClient
     private readonly double _pace;
     private readonly int _window;
     private readonly int _seconds;
+    private readonly int _warmupSeconds;
     private readonly List<LoadConnection> _conns = new();
     private long _goTicks;
     private volatile bool _abort;
@@ -37,8 +36,9 @@ internal sealed class LoadClient
     /// <param name="mode">"relay" (room server) or "raw" (plain LiteNetLib forwarding).</param>
     /// <param name="pace">Events per second per client; 0 runs a closed loop of <paramref name="window"/> own events in flight.</param>
     /// <param name="ports">Where the server listens; with several (a cluster's gateways), a room's seats are spread over them.</param>
-    public LoadClient(string mode, int[] ports, double pace, int window, int seconds) =>
-        (_raw, _ports, _pace, _window, _seconds) = (mode == "raw", ports, pace, window, seconds);
+    /// <param name="warmupSeconds">Events flow this long before anything is counted, so code still being compiled is not measured.</param>
+    public LoadClient(string mode, int[] ports, double pace, int window, int seconds, int warmupSeconds) =>
+        (_raw, _ports, _pace, _window, _seconds, _warmupSeconds) = (mode == "raw", ports, pace, window, seconds, warmupSeconds);
 
     private bool ClosedLoop => _pace <= 0;
 
@@ -69,6 +69,10 @@ internal sealed class LoadClient
         {
             Thread.Sleep(50);
         }
+        // What connecting thousands of managers left behind is collected now, before anything is timed: a collection during
+        // the run would stall every connection of this process and count against the server's latency.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var gcBefore = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
         Console.WriteLine($"ready {_conns.Count(c => c.Ready(_raw))}/{_conns.Count}");
         // The orchestrator starts every process at once; a closed stdin means it is gone, so stop too.
         if (Console.In.ReadLine() is "go")
@@ -86,7 +90,7 @@ internal sealed class LoadClient
             all.Merge(h);
         }
         var ready = _conns.Count(c => c.Ready(_raw));
-        Console.WriteLine($"result sent={_sent} received={_received} inwindow={_receivedInWindow} ready={ready}/{_conns.Count} gc={GC.CollectionCount(0)}/{GC.CollectionCount(2)}/{GC.GetTotalPauseDuration().TotalMilliseconds:F0}ms hist={all.Serialise()}");
+        Console.WriteLine($"result sent={_sent} received={_received} inwindow={_receivedInWindow} ready={ready}/{_conns.Count} gc={GC.CollectionCount(0)}/{GC.CollectionCount(2)}/{GC.GetTotalPauseDuration().TotalMilliseconds:F0}ms,running:{GC.CollectionCount(0) - gcBefore.Item1}/{(GC.GetTotalPauseDuration() - gcBefore.Item2).TotalMilliseconds:F0}ms hist={all.Serialise()}");
         _conns.ForEach(c => c.Net.Stop());
         return 0;
     }
@@ -107,7 +111,7 @@ internal sealed class LoadClient
         {
             var now = Stopwatch.GetTimestamp();
             var go = Volatile.Read(ref _goTicks);
-            var sendEnd = go == 0 ? long.MaxValue : go + (WarmupSeconds + _seconds) * Stopwatch.Frequency;
+            var sendEnd = go == 0 ? long.MaxValue : go + (_warmupSeconds + _seconds) * Stopwatch.Frequency;
             if (go != 0 && now >= sendEnd + DrainSeconds * Stopwatch.Frequency)
             {
                 return;
@@ -283,7 +287,7 @@ internal sealed class LoadClient
     {
         Interlocked.Increment(ref _received);
         var go = Volatile.Read(ref _goTicks);
-        var measuredFrom = go + WarmupSeconds * Stopwatch.Frequency;
+        var measuredFrom = go + _warmupSeconds * Stopwatch.Frequency;
         var measuredTo = measuredFrom + _seconds * Stopwatch.Frequency;
         if (sentTicks >= measuredFrom)
         {

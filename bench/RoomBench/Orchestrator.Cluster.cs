@@ -17,16 +17,16 @@ internal static partial class Orchestrator
         }
         var rooms = settings.Quick ? 200 : 1000;
         var window = settings.Windows[^1];
-        ClusterRun.MaxSiloCores = Math.Min(ClusterRun.MaxSilos * settings.SiloCores, Environment.ProcessorCount - 2);
         var gateways = settings.Gateways;
-        Console.WriteLine($"# RoomBench cluster: loopback only, {settings.Seconds} s per scenario, {Environment.ProcessorCount} cores, {rooms} rooms of four; " +
+        Console.WriteLine($"# RoomBench cluster: loopback only, {settings.Seconds} s per scenario, {Environment.ProcessorCount} cores, {rooms} rooms of four, {settings.WarmupSeconds} s warm-up; " +
             $"silos and {gateways} gateways are processes of the server executable on one machine, membership in Redis");
-        Console.WriteLine($"# pinning (taskset): silo i on cores [{settings.SiloCores}i, {settings.SiloCores}i+{settings.SiloCores - 1}] ({settings.SiloCores} cores each; " +
-            $"cores 0-{ClusterRun.MaxSiloCores - 1} are kept for {ClusterRun.MaxSilos} silos in every cluster scenario); gateways and load processes on cores {ClusterRun.OtherCores}; the single server unpinned" +
+        Console.WriteLine($"# pinning (taskset), single server: {Plan(settings, 0, CardPace).Describe()}");
+        Console.WriteLine($"# pinning, cluster at card pace: {Plan(settings, 1, CardPace).Describe()}");
+        Console.WriteLine($"# pinning, cluster saturated: {Plan(settings, 1, 0).Describe()}" +
             (settings.ClusterEnv.Length > 0 ? $"; cluster env {settings.ClusterEnv}" : ""));
         Console.WriteLine("# srv-cores = CPU of the single server, or of every silo and gateway together");
         Console.WriteLine(Figures.Header);
-        // "--only silos3" (or "single,silos1", "silos3:card") runs some scenarios alone, to look at one figure.
+        // "--only silos3" (or "single,silos1", "silos3:card", "silos1:sat") runs some scenarios alone, to look at one figure.
         var only = settings.Only?.Split(',') ?? ["single", "silos1", "silos3"];
         Figures Split(Figures f)
         {
@@ -42,13 +42,15 @@ internal static partial class Orchestrator
             {
                 return null;
             }
-            var card = Split(Show(Scenario(settings, mode, rooms, CardPace, 0, silos: silos)));
-            return (card, pick.EndsWith(":card", StringComparison.Ordinal) ? card : Split(Show(Scenario(settings, mode, rooms, 0, window, silos: silos))));
+            // "name:card" or "name:sat" runs one half of the pair; the goals are then not judged.
+            var card = pick.EndsWith(":sat", StringComparison.Ordinal) ? null : Split(Show(Scenario(settings, mode, rooms, CardPace, 0, silos: silos)));
+            var saturated = pick.EndsWith(":card", StringComparison.Ordinal) ? null : Split(Show(Scenario(settings, mode, rooms, 0, window, silos: silos)));
+            return (card ?? saturated!, saturated ?? card!);
         }
         var maybeSingle = Pair("single", "relay", 0);
         var maybeOne = Pair("silos1", "silos1", 1);
         var maybeThree = Pair("silos3", "silos3", 3);
-        if (maybeSingle is not { } single || maybeOne is not { } one || maybeThree is not { } three)
+        if (maybeSingle is not { } single || maybeOne is not { } one || maybeThree is not { } three || only.Any(o => o.Contains(':')))
         {
             return 0;
         }

@@ -94,13 +94,14 @@ internal static partial class Orchestrator
 
     private static Figures Scenario(BenchSettings settings, string mode, int rooms, double pace, int window, int coalesceUs = 0, int silos = 0)
     {
+        var cores = Plan(settings, silos, pace);
         var self = typeof(Orchestrator).Assembly.Location;
         var conns = rooms * 4;
         var processes = Math.Clamp((conns + settings.ConnsPerProcess - 1) / settings.ConnsPerProcess, 1, settings.MaxLoadProcesses);
         var roomsPerProcess = (rooms + processes - 1) / processes;
         // A cluster (silos > 0) stands in for the server process: its two gateways share the load processes.
-        using var cluster = silos > 0 ? new ClusterRun(silos, settings.Gateways, settings) : null;
-        using var server = cluster is null ? Start(self, $"server {mode} {settings.Seconds + 120} {settings.Managers} {settings.UpdateMs} {settings.PingMs} {coalesceUs}") : null;
+        using var cluster = silos > 0 ? new ClusterRun(silos, settings.Gateways, settings, cores) : null;
+        using var server = cluster is null ? Start(self, $"server {mode} {settings.Seconds + 120} {settings.Managers} {settings.UpdateMs} {settings.PingMs} {coalesceUs}", cores.Pinned ? cores.Others : null) : null;
         var ports = cluster?.Ports.ToArray()
             ?? [int.Parse((server!.StandardOutput.ReadLine() ?? throw new InvalidOperationException("server did not start")).Split(' ')[1], CultureInfo.InvariantCulture)];
         TimeSpan ServerCpu() => cluster?.Cpu ?? server!.TotalProcessorTime;
@@ -112,7 +113,7 @@ internal static partial class Orchestrator
             var threads = Math.Max(1, (count * 4 + settings.ConnsPerThread - 1) / settings.ConnsPerThread);
             // A room's four seats sit on different gateways, as a UDP load balancer would put them: deliveries cross silos and gateways.
             var port = settings.SpreadSeats ? string.Join(',', ports) : $"{ports[loads.Count % ports.Length]}";
-            loads.Add(Start(self, Invariant($"load {mode} {port} {first} {count} {pace} {window} {settings.Seconds} {threads}"), cluster is null ? null : ClusterRun.OtherCores));
+            loads.Add(Start(self, Invariant($"load {mode} {port} {first} {count} {pace} {window} {settings.Seconds} {threads} {settings.WarmupSeconds}"), cores.Pinned ? cores.Others : null));
         }
         // Every process reports when its clients sit in full rooms; then all start sending at once.
         foreach (var p in loads)
@@ -122,7 +123,7 @@ internal static partial class Orchestrator
         var outputs = loads.Select(p => p.StandardOutput.ReadToEndAsync()).ToList();
         var memAfter = server is null ? 0 : Rss(server.Id);
         loads.ForEach(p => p.StandardInput.WriteLine("go"));
-        Thread.Sleep(LoadClient.WarmupSeconds * 1000);
+        Thread.Sleep(settings.WarmupSeconds * 1000);
         var serverCpu0 = ServerCpu();
         var siloCpu0 = cluster?.SiloCpu ?? TimeSpan.Zero;
         var loadCpu0 = loads.Sum(p => p.TotalProcessorTime.TotalSeconds);
@@ -171,7 +172,7 @@ internal static partial class Orchestrator
                     case "inwindow": inWindow += long.Parse(kv[1], CultureInfo.InvariantCulture); break;
                     case "ready": readyCount += int.Parse(kv[1].Split('/')[0], CultureInfo.InvariantCulture); break;
                     case "hist": hist.Merge(Histogram.Parse(kv[1])); break;
-                    case "gc" when settings.Only is not null: Console.WriteLine($"load gc (gen0/gen2/pause): {kv[1]}"); break;
+                    case "gc" when settings.Only is not null: Console.WriteLine($"load gc (gen0/gen2/pause, then while running gen0/pause): {kv[1]}"); break;
                 }
             }
         }
@@ -181,9 +182,13 @@ internal static partial class Orchestrator
             cluster is null ? double.NaN : siloCpu / wall);
     }
 
+    /// <summary>Cores of a scenario: silos get the card-pace share at card pace and the saturation share in closed loops.</summary>
+    private static CorePlan Plan(BenchSettings settings, int silos, double pace) =>
+        new(Math.Min(settings.MachineCores, Environment.ProcessorCount), silos == 0 ? 0 : pace > 0 ? settings.CardSiloCores : settings.SiloCores);
+
     private static Process Start(string dll, string arguments, string? cores = null)
     {
-        // Pinned (cores given), the process keeps off the cores set aside for silos.
+        // Pinned (cores given), the process keeps off the cores set aside for silos, and off those left to other work.
         var info = new ProcessStartInfo(cores is null ? "dotnet" : "taskset", (cores is null ? "" : $"-c {cores} dotnet ") + $"\"{dll}\" {arguments}")
         {
             RedirectStandardOutput = true,
