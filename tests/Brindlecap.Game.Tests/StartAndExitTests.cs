@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brindlecap.RoomServer;
+using Microsoft.Extensions.Logging;
 
 namespace Brindlecap.Game.Tests;
 
@@ -126,7 +127,9 @@ public sealed class StartAndExitTests : IDisposable
     [Fact]
     public void ACreatingDevicePrintsTheCodeAndAJoinerWithItPlaysTheTable()
     {
-        using var server = new RoomServerHost(new RoomServerOptions { ListenAddress = "127.0.0.1", Port = 0 });
+        var warnings = new WarningLines();
+        using var logs = LoggerFactory.Create(b => b.AddProvider(warnings));
+        using var server = new RoomServerHost(new RoomServerOptions { ListenAddress = "127.0.0.1", Port = 0 }, logs);
         server.Start();
         string[] Common(string name) => ["--headless", "--autoplay", "table", "--server", $"127.0.0.1:{server.Port}", "--seed", "7",
             "--device", name, "--data-dir", Path.Combine(_dir, name), "--log", Path.Combine(_dir, name + ".jsonl")];
@@ -136,9 +139,11 @@ public sealed class StartAndExitTests : IDisposable
 
         var joiner = GameProcess.Run([.. Common("joiner"), "--mode", "join", "--code", code], xvfb: false, removeDisplay: true, Deadline);
 
-        Assert.True(joiner.ExitCode == 0, $"joiner exited {joiner.ExitCode}:\n{joiner.Output}\ncreator:\n{creator.Output}");
+        string Server() => $"server: {server.Counters.EventsIn} events, {server.Counters.MalformedPackets} bad packets, " +
+            $"{server.Counters.RateLimitedPackets} rate-limited, {server.Counters.DroppedConnections} dropped\n{warnings}";
+        Assert.True(joiner.ExitCode == 0, $"joiner exited {joiner.ExitCode}:\n{joiner.Output}\ncreator:\n{creator.Output}\n{Server()}");
         var created = creator.WaitForExit(Deadline);
-        Assert.True(created.ExitCode == 0, $"creator exited {created.ExitCode}:\n{created.Output}");
+        Assert.True(created.ExitCode == 0, $"creator exited {created.ExitCode}:\n{created.Output}\njoiner:\n{joiner.Output}\n{Server()}");
     }
 
     private static bool WaitFor(Func<bool> condition)
@@ -161,4 +166,28 @@ public sealed class StartAndExitTests : IDisposable
     }
 
     private static JsonElement ReadInts(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("ints");
+
+    /// <summary>The server's warnings, which say why it let a device go.</summary>
+    private sealed class WarningLines : ILoggerProvider, ILogger
+    {
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+
+        public override string ToString() => string.Join('\n', _lines);
+
+        public ILogger CreateLogger(string categoryName) => this;
+
+        public void Dispose()
+        {
+        }
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel))
+                _lines.Enqueue(formatter(state, exception));
+        }
+    }
 }
