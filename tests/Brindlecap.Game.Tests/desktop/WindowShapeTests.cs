@@ -115,11 +115,7 @@ public sealed class WindowShapeTests
     public void A_table_of_five_fits_with_its_hand_dealt_and_at_its_results(int width, int height)
     {
         using var server = new TableServer();
-        using var device = new TableDevice(new TableDeviceOptions
-        {
-            Name = "shape", Port = server.Host.Port, Seats = 5, Width = width, Height = height, LonelyWait = 1, Seed = 5, Timings = TableServer.Quick,
-        });
-        Assert.True(TableDevices.RunUntil([device], () => device.Table is { isCardDistributed: true, IsFlying: false }, TimeSpan.FromSeconds(60)), "no deal");
+        using var device = Dealt(server, "shape", 5, width, height, seed: 5);
         device.Runner.Frames(2);
         var table = device.Table!;
         ScreenLayout.AssertFits(device.World, TableCards(table));
@@ -137,11 +133,7 @@ public sealed class WindowShapeTests
     public void Smaller_tables_fit_with_their_hands_dealt(int seats, int width, int height)
     {
         using var server = new TableServer();
-        using var device = new TableDevice(new TableDeviceOptions
-        {
-            Name = "shape", Port = server.Host.Port, Seats = seats, Width = width, Height = height, LonelyWait = 1, Seed = 6, Timings = TableServer.Quick,
-        });
-        Assert.True(TableDevices.RunUntil([device], () => device.Table is { isCardDistributed: true, IsFlying: false }, TimeSpan.FromSeconds(60)), "no deal");
+        using var device = Dealt(server, "shape", seats, width, height, seed: 6);
         device.Runner.Frames(2);
         ScreenLayout.AssertFits(device.World, TableCards(device.Table!));
     }
@@ -150,11 +142,7 @@ public sealed class WindowShapeTests
     public void A_dealt_table_refits_when_the_window_turns_from_portrait_to_landscape()
     {
         using var server = new TableServer();
-        using var device = new TableDevice(new TableDeviceOptions
-        {
-            Name = "resize", Port = server.Host.Port, Seats = 5, Width = 540, Height = 1200, LonelyWait = 1, Seed = 7, Timings = TableServer.Quick,
-        });
-        Assert.True(TableDevices.RunUntil([device], () => device.Table is { isCardDistributed: true, IsFlying: false }, TimeSpan.FromSeconds(60)), "no deal");
+        using var device = Dealt(server, "resize", 5, 540, 1200, seed: 7);
         device.Runner.Resize(1280, 720);
         device.Runner.Frames(2);
         ScreenLayout.AssertFits(device.World, TableCards(device.Table!));
@@ -165,11 +153,7 @@ public sealed class WindowShapeTests
     public void Long_suit_columns_stay_below_the_seats_beside_the_table_and_shrink_back_as_they_empty(int width, int height)
     {
         using var server = new TableServer();
-        using var device = new TableDevice(new TableDeviceOptions
-        {
-            Name = "long", Port = server.Host.Port, Seats = 5, Width = width, Height = height, LonelyWait = 1, Seed = 8, Timings = TableServer.Quick,
-        });
-        Assert.True(TableDevices.RunUntil([device], () => device.Table is { isCardDistributed: true, IsFlying: false }, TimeSpan.FromSeconds(60)), "no deal");
+        using var device = Dealt(server, "long", 5, width, height, seed: 8);
         var table = device.Table!;
         var spades = table.Columns[(int)Suit.SPADE];
         var diamonds = table.Columns[(int)Suit.DIAMOND];
@@ -199,6 +183,25 @@ public sealed class WindowShapeTests
         device.Runner.Frames(2);
         Assert.Equal(1f, diamonds.LocalScale.X);
         Assert.Equal(MultiplayerLayout.ColumnY, diamonds.Position.Y, 3);
+    }
+
+    /// <summary>A device alone at a table of <paramref name="seats"/>, once its hand is dealt and still.</summary>
+    private static TableDevice Dealt(TableServer server, string name, int seats, int width, int height, int seed)
+    {
+        var device = new TableDevice(new TableDeviceOptions
+        {
+            Name = name, Port = server.Host.Port, Seats = seats, Width = width, Height = height, LonelyWait = 1, Seed = seed, Timings = TableServer.Quick,
+        });
+        try
+        {
+            Assert.True(TableDevices.RunUntil([device], () => device.Table is { isCardDistributed: true, IsFlying: false }, TimeSpan.FromSeconds(60)), "no deal");
+            return device;
+        }
+        catch
+        {
+            device.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The local hand and the card slots in use.</summary>
