@@ -97,11 +97,13 @@ public sealed class ServerRestartTests(ITestOutputHelper output)
             RunUntil(devices, () => devices.TrueForAll(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal");
             RunUntil(devices, () => creator.Table.Model.State.thrownCards.Count >= 1, "a round under way", 120);
             var seats = creator.Table.gamePlayers.ToList();
+            var before = creator.Network.CurrentRoom;
 
             first.Kill();
             using var second = new RoomServerProcess(port);
             var friends = devices.Skip(1).ToList();
-            RunUntil(devices, () => creator.Network.InRoom && !creator.Table.isPlayerDisconnectedFromServer
+            // The room entered before the kill still looks entered until the creator notices the server is gone.
+            RunUntil(devices, () => creator.Network.InRoom && creator.Network.CurrentRoom != before && !creator.Table.isPlayerDisconnectedFromServer
                 && friends.TrueForAll(f => f.Table!.ReconnectFailed), "the creator back at its code and its friends refused", 90);
             Assert.Equal(code, creator.Network.CurrentRoom!.Name);
             Assert.Single(creator.Network.PlayerList);
