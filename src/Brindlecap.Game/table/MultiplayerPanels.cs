@@ -16,6 +16,11 @@ public sealed class MultiplayerPanels
 
     /// <summary>How far SHARE and HOME stand either side of the results' middle.</summary>
     private const float ResultsRowX = 150f;
+    private const float ResultsBoxHeight = 1260f;
+    private const float ResultsRowStep = 190f;
+    private const float OwnResultY = -815f;
+    /// <summary>PLAY AGAIN's height and the gap under it.</summary>
+    private const float ReplayRowHeight = 175f;
     private readonly Dictionary<string, Node> _nodes = [];
     private readonly Dictionary<string, Label> _labels = [];
     private Button _start = null!;
@@ -92,6 +97,18 @@ public sealed class MultiplayerPanels
         _nodes["shareButton"].SetActive(shown);
         var home = _nodes["homeButton"];
         home.LocalPosition = home.LocalPosition with { X = shown ? ResultsRowX : 0 };
+    }
+
+    /// <summary>
+    /// The results box closes up around what it shows: without a third row the own result moves up a row, and
+    /// without PLAY AGAIN the bottom row follows it, with the same spacing as the full box.
+    /// </summary>
+    public void ArrangeResults(bool thirdRow, bool replay)
+    {
+        var own = _nodes["ownResult"];
+        own.LocalPosition = own.LocalPosition with { Y = thirdRow ? OwnResultY : OwnResultY + ResultsRowStep };
+        if (own.Parent?.GetComponent<UiRect>() is { } box)
+            box.size = box.size with { Y = ResultsBoxHeight - (thirdRow ? 0 : ResultsRowStep) - (replay ? 0 : ReplayRowHeight) };
     }
 
     private void BuildTable(Node canvas, Action<Action<PhotonManager>> call)
@@ -220,11 +237,11 @@ public sealed class MultiplayerPanels
         UiKit.Button(contBox, "Leave", T.Leave, Bottom, new Vector2(0, 75), new Vector2(320, 100), UiKit.ButtonGrey, () => call(p => p.LeaveAndGoHome()), 44);
         _nodes["continuePanel"] = cont;
 
-        var (over, overBox) = UiKit.Modal(canvas, "gameOverView", new Vector2(900, 1260));
+        var (over, overBox) = UiKit.Modal(canvas, "gameOverView", new Vector2(900, ResultsBoxHeight));
         UiKit.Label(overBox, "Title", T.Results, 72, Top, new Vector2(0, -90), new Vector2(820, 120), colour: UiKit.Accent).bold = true;
         for (var r = 0; r < 3; r++)
         {
-            var row = UiKit.Rect(overBox, $"rank{r + 1}", Top, new Vector2(0, -250 - r * 190), new Vector2(780, 170));
+            var row = UiKit.Rect(overBox, $"rank{r + 1}", Top, new Vector2(0, -250 - r * ResultsRowStep), new Vector2(780, 170));
             UiKit.Panel(row, new Color(255, 255, 255, 20), 24).raycastTarget = false;
             UiKit.Image(row, "medal", TablePictures.Medals[r], new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(90, 90)).raycastTarget = false;
             var photo = UiKit.Image(row, "photo", null, new Vector2(0f, 0.5f), new Vector2(210, 0), new Vector2(130, 130));
@@ -234,7 +251,8 @@ public sealed class MultiplayerPanels
             if (r == 2)
                 _nodes["thirdRankPlayer"] = row;
         }
-        var own = UiKit.Rect(overBox, "ownResult", Top, new Vector2(0, -815), new Vector2(780, 130));
+        var own = UiKit.Rect(overBox, "ownResult", Top, new Vector2(0, OwnResultY), new Vector2(780, 130));
+        _nodes["ownResult"] = own;
         UiKit.Panel(own, new Color(255, 214, 64, 40), 24, UiKit.Accent).raycastTarget = false;
         _labels["ownResult"] = UiKit.Label(own, "Text", "", 40, Centre, Vector2.Zero, new Vector2(740, 120));
         _nodes["replayButton"] = UiKit.Button(overBox, "Replay", T.Replay, Bottom, new Vector2(0, 290), new Vector2(500, 120), UiKit.ButtonGreen,

@@ -159,6 +159,7 @@ public sealed partial class PhotonManager
             Panels.ShowResultsShare(false);
         // At a private table only the master can deal again; the others get the new deal when it comes.
         replayButton.SetActive(!isPrivateMatch() || IsMaster);
+        Panels.ArrangeResults(thirdRankPlayer.activeSelf, replayButton.activeSelf);
         GameEnded?.Invoke();
     }
 

@@ -59,6 +59,13 @@ public sealed class BotsAndPrivateTableTests
         Assert.True(friendTable.ShareButton.activeSelf);
         Assert.Equal(-FromMiddle(friendTable, "shareButton"), FromMiddle(friendTable, "homeButton"), 0.5f);
         Assert.True(FromMiddle(friendTable, "homeButton") > 50f);
+        // A friend has no PLAY AGAIN, so the bottom row moves up into its place, as far under the own result.
+        static float GapUnderOwnResult(PhotonManager t, string button)
+        {
+            var own = UiLayout.Measure(t.Panels["ownResult"]).Rect;
+            return UiLayout.Measure(t.Panels[button]).Rect.Y - (own.Y + own.H);
+        }
+        Assert.Equal(GapUnderOwnResult(creator.Table, "replayButton"), GapUnderOwnResult(friendTable, "homeButton"), 0.5f);
 
         // The creator deals again: the same three seats play a second match in the same room.
         creator.Table.ReplayMatch();
