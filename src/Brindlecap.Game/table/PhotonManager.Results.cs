@@ -155,8 +155,8 @@ public sealed partial class PhotonManager
         foreach (var buffer in new[] { player1, player2, player3, player4, player5 })
             buffer.Clear();
         playerCards.Clear();
-        if (Mode == GameMode.CREATE_ROOM && IsMaster)
-            Panels.ShowResultsShare(false);
+        // The master of a private table, its creator or a friend it passed to, has no code of its own to share.
+        Panels.ShowResultsShare(!(isPrivateMatch() && IsMaster));
         // At a private table only the master can deal again; the others get the new deal when it comes.
         replayButton.SetActive(!isPrivateMatch() || IsMaster);
         Panels.ArrangeResults(thirdRankPlayer.activeSelf, replayButton.activeSelf);

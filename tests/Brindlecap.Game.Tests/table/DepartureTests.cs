@@ -115,4 +115,22 @@ public sealed class DepartureTests
         Assert.Empty(creator.World.Errors);
         Assert.DoesNotContain(creator.Log.Entries, e => e.Dropped != null);
     }
+
+    [Fact]
+    public void A_friend_who_takes_a_private_table_over_shows_no_share_at_its_results_as_the_creator_would()
+    {
+        using var server = new TableServer();
+        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 41, startWhenPlayers: 3);
+        server.RunUntil(() => creator.Network.InRoom, "the private room");
+        var code = creator.Table!.roomId.ToString();
+        TableDevice[] friends = [server.Add("friend1", GameMode.JOIN_ROOM, code, seed: 42), server.Add("friend2", GameMode.JOIN_ROOM, code, seed: 43)];
+        server.RunUntil(() => server.Devices.All(d => d.Table!.isCardDistributed && d.Table.IsGameStarted), "the deal");
+
+        server.Leave(creator);
+        server.RunUntil(() => friends.All(d => d.Finished), "the results view", 120);
+        var master = friends.Single(d => d.Network.IsMasterClient);
+        Assert.False(master.Table!.ShareButton.activeSelf);
+        Assert.True(friends.Single(d => d != master).Table!.ShareButton.activeSelf);
+        Assert.All(friends, d => Assert.Empty(d.World.Errors));
+    }
 }
