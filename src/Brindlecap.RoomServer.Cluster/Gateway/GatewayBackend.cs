@@ -182,21 +182,10 @@ public sealed partial class GatewayBackend : IRoomBackend, IRoomGateway
 
     private bool TakeToken(GatewayConnection c, long nowMs)
     {
-        if (c.Tokens < 0)
-        {
-            c.Tokens = _limits.EventBurst;
-            c.TokensAtMs = nowMs;
-        }
-        c.Tokens = Math.Min(_limits.EventBurst, c.Tokens + (nowMs - c.TokensAtMs) * _limits.EventsPerSecond / 1000.0);
-        c.TokensAtMs = nowMs;
-        if (c.Tokens >= 1)
-        {
-            c.Tokens -= 1;
-            c.OverRateInARow = 0;
+        if (c.Allowance.TryTake(_limits, nowMs))
             return true;
-        }
         Interlocked.Increment(ref Counters._rateLimited);
-        if (++c.OverRateInARow > _limits.EventBurst)
+        if (c.Allowance.RefusedInARow > _limits.EventBurst)
         {
             _badPacketLog.Warn("Connection {Connection} dropped for flooding", c.Id);
             Drop(c, DropReason.Flooding);

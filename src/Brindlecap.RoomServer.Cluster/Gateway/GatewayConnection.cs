@@ -21,9 +21,7 @@ internal sealed class GatewayConnection(int id, string version, string source)
     /// <summary>Packets sent while entering, for the room once it answers.</summary>
     public List<(byte[] Packet, bool Reliable)> WhileEntering { get; } = new();
 
-    public double Tokens { get; set; } = -1;
-    public long TokensAtMs { get; set; }
-    public int OverRateInARow { get; set; }
+    public EventAllowance Allowance { get; } = new();
     public int Malformed { get; set; }
     public MinuteCounter FailedJoins { get; } = new();
     public MinuteCounter RoomsCreated { get; } = new();

@@ -188,22 +188,10 @@ public sealed partial class RoomCore : IRoomBackend
 
     private bool TakeToken(Session s, long nowMs)
     {
-        if (s.Tokens < 0)
-        {
-            s.Tokens = _limits.EventBurst;
-            s.TokensAtMs = nowMs;
-        }
-        var refill = (nowMs - s.TokensAtMs) * _limits.EventsPerSecond / 1000.0;
-        s.Tokens = Math.Min(_limits.EventBurst, s.Tokens + refill);
-        s.TokensAtMs = nowMs;
-        if (s.Tokens >= 1)
-        {
-            s.Tokens -= 1;
-            s.OverRateInARow = 0;
+        if (s.Allowance.TryTake(_limits, nowMs))
             return true;
-        }
         Interlocked.Increment(ref Counters._rateLimited);
-        if (++s.OverRateInARow > _limits.EventBurst)
+        if (s.Allowance.RefusedInARow > _limits.EventBurst)
         {
             _badPacketLog.Warn("Connection {Connection} dropped for flooding", s.ConnectionId);
             DropSession(s, DropReason.Flooding, nowMs);
@@ -218,7 +206,7 @@ public sealed partial class RoomCore : IRoomBackend
         _badPacketLog.Warn("Bad packet from connection {Connection} (op {Op}, {Length} bytes): {Reason}", s.ConnectionId, op, packet.Length, reason);
         if (++s.Malformed >= _limits.MaxMalformedPackets)
         {
-            DropSession(s, DropReason.Malformed, s.TokensAtMs);
+            DropSession(s, DropReason.Malformed, s.Allowance.AtMs);
         }
     }
 

@@ -11,9 +11,7 @@ internal sealed class Session(int connectionId, string version, string source)
     public Dictionary<string, byte[]> Properties { get; } = new(StringComparer.Ordinal);
     public ServerRoom? Room { get; set; }
     public int Actor { get; set; }
-    public double Tokens { get; set; } = -1;
-    public long TokensAtMs { get; set; }
-    public int OverRateInARow { get; set; }
+    public EventAllowance Allowance { get; } = new();
     public int Malformed { get; set; }
     public MinuteCounter FailedJoins { get; } = new();
     public MinuteCounter RoomsCreated { get; } = new();
