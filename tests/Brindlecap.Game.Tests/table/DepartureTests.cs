@@ -1,5 +1,4 @@
 using Brindlecap.Automation;
-using Brindlecap.Game.menu;
 using Brindlecap.Game.table;
 
 namespace Brindlecap.Game.Tests.table;
@@ -89,17 +88,12 @@ public sealed class DepartureTests
     public void At_a_private_table_leavers_are_marked_and_ranked_from_the_bottom_and_the_master_left_alone_wins()
     {
         using var server = new TableServer();
-        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 31, startWhenPlayers: 3);
-        server.RunUntil(() => creator.Network.InRoom, "the private room");
-        var code = creator.Table!.roomId.ToString();
-        var first = server.Add("friend1", GameMode.JOIN_ROOM, code, seed: 32);
-        var second = server.Add("friend2", GameMode.JOIN_ROOM, code, seed: 33);
-        server.RunUntil(() => server.Devices.All(d => d.Table!.isCardDistributed && d.Table.IsGameStarted), "the deal");
+        var (creator, first, second) = server.DealtPrivateTable(seed: 31);
         var (firstId, secondId) = (first.Table!.joinedPlayerId, second.Table!.joinedPlayerId);
 
         server.Leave(first);
-        server.RunUntil(() => !creator.Table.gamePlayers.Contains(firstId) && !second.Table.gamePlayers.Contains(firstId), "the first leaver out of play");
-        Assert.True(creator.Table.gamePlayerInfos[firstId].disconnectUI!.activeSelf);
+        server.RunUntil(() => !creator.Table!.gamePlayers.Contains(firstId) && !second.Table.gamePlayers.Contains(firstId), "the first leaver out of play");
+        Assert.True(creator.Table!.gamePlayerInfos[firstId].disconnectUI!.activeSelf);
         Assert.Equal(3, creator.Table.RankOf(firstId));
         Assert.Equal(creator.Table.Model.Digest, second.Table.Model.Digest);
 
@@ -120,11 +114,8 @@ public sealed class DepartureTests
     public void A_friend_who_takes_a_private_table_over_shows_no_share_at_its_results_as_the_creator_would()
     {
         using var server = new TableServer();
-        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 41, startWhenPlayers: 3);
-        server.RunUntil(() => creator.Network.InRoom, "the private room");
-        var code = creator.Table!.roomId.ToString();
-        TableDevice[] friends = [server.Add("friend1", GameMode.JOIN_ROOM, code, seed: 42), server.Add("friend2", GameMode.JOIN_ROOM, code, seed: 43)];
-        server.RunUntil(() => server.Devices.All(d => d.Table!.isCardDistributed && d.Table.IsGameStarted), "the deal");
+        var (creator, first, second) = server.DealtPrivateTable(seed: 41);
+        TableDevice[] friends = [first, second];
 
         server.Leave(creator);
         server.RunUntil(() => friends.All(d => d.Finished), "the results view", 120);

@@ -1,5 +1,4 @@
 using Brindlecap.Automation;
-using Brindlecap.Game.menu;
 using Brindlecap.Game.table;
 
 namespace Brindlecap.Game.Tests.table;
@@ -52,12 +51,7 @@ public sealed class LostConnectionTests
     public void A_player_who_loses_the_network_during_a_private_match_keeps_reconnecting_on_screen_while_the_others_finish_without_them(bool creatorLost)
     {
         using var server = new TableServer();
-        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 320, startWhenPlayers: 3);
-        server.RunUntil(() => creator.Network.InRoom, "the private room");
-        var code = creator.Table!.roomId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var friend = server.Add("friend", GameMode.JOIN_ROOM, code, seed: 321);
-        server.Add("stays", GameMode.JOIN_ROOM, code, seed: 322);
-        server.RunUntil(() => server.Devices.All(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal");
+        var (creator, friend, _) = server.DealtPrivateTable(seed: 320, "friend", "stays");
         // The creator enters its code with its secret, a friend by the code alone: both find the table closed for its match.
         var lost = creatorLost ? creator : friend;
         var id = lost.Table!.joinedPlayerId;

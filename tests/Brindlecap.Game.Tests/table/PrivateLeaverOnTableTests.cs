@@ -1,5 +1,4 @@
 using Brindlecap.Automation;
-using Brindlecap.Game.menu;
 using Brindlecap.Game.table.model;
 
 namespace Brindlecap.Game.Tests.table;
@@ -11,12 +10,7 @@ public sealed class PrivateLeaverOnTableTests
     public void The_leavers_card_leaves_every_screen_with_its_seat_so_the_suit_to_follow_is_the_tables_and_the_match_ends()
     {
         using var server = new TableServer();
-        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 51, startWhenPlayers: 3);
-        server.RunUntil(() => creator.Network.InRoom, "the private room");
-        var code = creator.Table!.roomId.ToString();
-        var leaver = server.Add("friend1", GameMode.JOIN_ROOM, code, seed: 52);
-        var other = server.Add("friend2", GameMode.JOIN_ROOM, code, seed: 53);
-        server.RunUntil(() => server.Devices.All(d => d.Table!.isCardDistributed && d.Table.IsGameStarted), "the deal");
+        var (creator, leaver, other) = server.DealtPrivateTable(seed: 51);
         var id = leaver.Table!.joinedPlayerId;
         var staying = new[] { creator, other };
         // A card of the leaver's on the table and the next player named, so no hit or round end takes it off first.
@@ -35,6 +29,6 @@ public sealed class PrivateLeaverOnTableTests
         }
         server.RunUntil(() => staying.All(d => d.Finished), "the results view", 120);
         Assert.All(staying, d => Assert.Empty(d.World.Errors));
-        Assert.Equal(creator.Table.Model.Digest, other.Table!.Model.Digest);
+        Assert.Equal(creator.Table!.Model.Digest, other.Table!.Model.Digest);
     }
 }

@@ -44,6 +44,21 @@ internal sealed class TableServer : IDisposable
         return device;
     }
 
+    /// <summary>
+    /// A creator whose start waits for three players and two friends who join by its code, once the table has dealt;
+    /// the seeds count up from <paramref name="seed"/>.
+    /// </summary>
+    public (TableDevice Creator, TableDevice First, TableDevice Second) DealtPrivateTable(int seed, string first = "friend1", string second = "friend2")
+    {
+        var creator = Add("creator", GameMode.CREATE_ROOM, seed: seed, startWhenPlayers: 3);
+        RunUntil(() => creator.Network.InRoom, "the private room");
+        var code = creator.Table!.roomId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var one = Add(first, GameMode.JOIN_ROOM, code, seed: seed + 1);
+        var two = Add(second, GameMode.JOIN_ROOM, code, seed: seed + 2);
+        RunUntil(() => _devices.TrueForAll(d => d.Table!.isCardDistributed && d.Table.IsGameStarted), "the deal");
+        return (creator, one, two);
+    }
+
     /// <summary>Steps every device until the condition holds; fails the test after the limit.</summary>
     public void RunUntil(Func<bool> done, string what, int seconds = 60)
     {
