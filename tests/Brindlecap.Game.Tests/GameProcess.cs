@@ -81,7 +81,7 @@ public static class GameProcess
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        return new Running(psi);
+        return new Running(psi, home);
     }
 
     /// <summary>A game process under way, with everything it printed so far.</summary>
@@ -89,9 +89,11 @@ public static class GameProcess
     {
         private readonly Process _process;
         private readonly StringBuilder _output = new();
+        private readonly string _home;
 
-        internal Running(ProcessStartInfo psi)
+        internal Running(ProcessStartInfo psi, string home)
         {
+            _home = home;
             _process = new Process { StartInfo = psi };
             _process.OutputDataReceived += (_, e) => Append(e.Data);
             _process.ErrorDataReceived += (_, e) => Append(e.Data);
@@ -156,6 +158,17 @@ public static class GameProcess
                 _process.WaitForExit();
             }
             _process.Dispose();
+            // The run's own settings and data folders go with it; thousands of runs would otherwise pile up in /tmp.
+            try
+            {
+                Directory.Delete(_home, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
         }
 
         private void Append(string? line)
