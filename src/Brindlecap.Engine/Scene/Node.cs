@@ -172,13 +172,20 @@ public sealed class Node
         return node;
     }
 
-    /// <summary>This node and every descendant, depth first.</summary>
-    public IEnumerable<Node> SelfAndDescendants()
+    /// <summary>This node and every descendant, depth first, as they are now.</summary>
+    public IReadOnlyList<Node> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in _children.ToArray())
-            foreach (var d in child.SelfAndDescendants())
-                yield return d;
+        var nodes = new List<Node>();
+        AddSubtree(nodes);
+        return nodes;
+    }
+
+    /// <summary>Appends this node and every descendant, depth first, without allocating anything but list growth.</summary>
+    internal void AddSubtree(List<Node> nodes)
+    {
+        nodes.Add(this);
+        foreach (var child in _children)
+            child.AddSubtree(nodes);
     }
 
     public override string ToString() => Name;

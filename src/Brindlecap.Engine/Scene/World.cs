@@ -183,8 +183,25 @@ public sealed partial class World
     /// <summary>What the user interface of this world remembers between frames.</summary>
     internal UiState Ui { get; } = new();
 
-    /// <summary>Nodes in drawing order walk: roots then children, depth first.</summary>
-    public IEnumerable<Node> AllNodes() => _roots.ToArray().SelectMany(r => r.SelfAndDescendants());
+    /// <summary>Nodes in drawing order walk: roots then children, depth first, as they are now.</summary>
+    public IReadOnlyList<Node> AllNodes()
+    {
+        var nodes = new List<Node>();
+        CollectNodes(nodes);
+        return nodes;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="nodes"/> (cleared first) with what <see cref="AllNodes"/> returns; a caller that
+    /// walks the tree every frame keeps one list for it, since a walk that allocates per node is most of a
+    /// frame's garbage.
+    /// </summary>
+    public void CollectNodes(List<Node> nodes)
+    {
+        nodes.Clear();
+        foreach (var root in _roots)
+            root.AddSubtree(nodes);
+    }
 
     internal void Guard(Action action, object owner)
     {

@@ -27,15 +27,45 @@ public static class UiEvents
     /// UI nodes in drawing order (first drawn first): every canvas by its order without the modal panels,
     /// then the front modal panel over all of them.
     /// </summary>
-    public static IEnumerable<Node> DrawOrder(World world)
+    public static IReadOnlyList<Node> DrawOrder(World world)
     {
+        var nodes = new List<Node>();
+        CollectDrawOrder(world, nodes);
+        return nodes;
+    }
+
+    /// <summary>Fills <paramref name="nodes"/> (cleared first) with <see cref="DrawOrder"/>, for a caller that keeps one list across frames.</summary>
+    public static void CollectDrawOrder(World world, List<Node> nodes)
+    {
+        nodes.Clear();
         var front = StateOf(world).Front(world);
-        foreach (var canvas in world.FindObjectsOfType<Canvas>().OrderBy(c => c.sortingOrder).ToList())
-            foreach (var n in Walk(canvas.node, skipModals: true))
-                yield return n;
+        var canvases = _drawCanvases ??= [];
+        try
+        {
+            AddShownCanvases(world, canvases);
+            foreach (var canvas in canvases)
+                AddWalk(canvas.node, skipModals: true, nodes);
+        }
+        finally
+        {
+            canvases.Clear();
+        }
         if (front != null)
-            foreach (var n in Walk(front.node, skipModals: false))
-                yield return n;
+            AddWalk(front.node, skipModals: false, nodes);
+    }
+
+    [ThreadStatic]
+    private static List<Canvas>? _drawCanvases;
+
+    /// <summary>The shown canvases in drawing order: by sorting order, those of one order in the order they were added.</summary>
+    private static void AddShownCanvases(World world, List<Canvas> canvases)
+    {
+        foreach (var c in world.ComponentsOf(typeof(Canvas)))
+            if (!c.Destroyed && c.node.activeInHierarchy)
+                canvases.Add((Canvas)c);
+        for (var i = 1; i < canvases.Count; i++)
+            for (var k = i; k > 0 && BySortingOrder(canvases[k - 1], canvases[k]) > 0; k--)
+                (canvases[k - 1], canvases[k]) = (canvases[k], canvases[k - 1]);
     }
 
     /// <summary>The modal panel in front, or null when none is open.</summary>
@@ -84,13 +114,7 @@ public static class UiEvents
         var catchers = _catchers ??= [];
         try
         {
-            foreach (var c in world.ComponentsOf(typeof(Canvas)))
-                if (!c.Destroyed && c.node.activeInHierarchy)
-                    canvases.Add((Canvas)c);
-            // A stable sort, as the drawing order's: canvases of one order keep the order they were added in.
-            for (var i = 1; i < canvases.Count; i++)
-                for (var k = i; k > 0 && BySortingOrder(canvases[k - 1], canvases[k]) > 0; k--)
-                    (canvases[k - 1], canvases[k]) = (canvases[k], canvases[k - 1]);
+            AddShownCanvases(world, canvases);
             for (var ci = canvases.Count - 1; ci >= 0; ci--)
             {
                 var entries = world.Ui.Tree.Of(world, canvases[ci]);
@@ -245,16 +269,24 @@ public static class UiEvents
     private static IEnumerable<Node> Scope(World world) =>
         FrontModal(world) is { } front ? Walk(front.node, skipModals: false) : DrawOrder(world);
 
+    private static List<Node> Walk(Node n, bool skipModals)
+    {
+        var nodes = new List<Node>();
+        AddWalk(n, skipModals, nodes);
+        return nodes;
+    }
+
     internal static Button? TopButton(World world, Vector2 point) =>
         HitTarget(world, point)?.GetComponent<Button>() is { interactable: true } b ? b : null;
 
-    private static IEnumerable<Node> Walk(Node n, bool skipModals)
+    private static void AddWalk(Node n, bool skipModals, List<Node> nodes)
     {
         if (!n.activeInHierarchy || (skipModals && n.GetComponent<ModalPanel>() is { enabled: true }))
-            yield break;
-        yield return n;
-        foreach (var c in n.Children.ToArray())
-            foreach (var d in Walk(c, skipModals))
-                yield return d;
+            return;
+        nodes.Add(n);
+        // Indexed: a foreach over the read-only list would allocate an enumerator per node.
+        var children = n.Children;
+        for (var i = 0; i < children.Count; i++)
+            AddWalk(children[i], skipModals, nodes);
     }
 }

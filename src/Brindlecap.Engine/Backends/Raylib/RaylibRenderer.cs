@@ -15,6 +15,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly PictureCache _pictures;
     private readonly UiRenderer _ui;
     private readonly List<Sprite> _sprites = [];
+    private readonly List<Node> _nodes = [];
 
     public RaylibRenderer(Font font, ILogger log)
     {
@@ -83,7 +84,8 @@ internal sealed class RaylibRenderer : IDisposable
     private void QueueScene(World world)
     {
         var ppu = world.Camera.PixelsPerUnit;
-        foreach (var node in world.AllNodes())
+        world.CollectNodes(_nodes);
+        foreach (var node in _nodes)
         {
             if (node.GetComponent<SpriteRenderer>() is { picture: { } picture } sr)
             {
@@ -108,7 +110,8 @@ internal sealed class RaylibRenderer : IDisposable
     {
         _sprites.Clear();
         var index = 0;
-        foreach (var node in world.AllNodes())
+        world.CollectNodes(_nodes);
+        foreach (var node in _nodes)
         {
             index++;
             if (node.GetComponent<SpriteRenderer>() is not { enabled: true, picture: not null } sr || !node.activeInHierarchy)

@@ -21,13 +21,21 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
 
     private readonly ConditionalWeakTable<Label, CachedLayout> _layouts = [];
 
+    // Kept across frames: a frame's drawing should leave no garbage behind.
+    private readonly HashSet<Label> _carets = [];
+    private readonly List<Node> _order = [];
+
     public void Draw(World world)
     {
-        var carets = world.FindObjectsOfType<InputField>().Where(f => f.caretVisible && f.textComponent != null)
-            .Select(f => f.textComponent!).ToHashSet();
+        var carets = _carets;
+        carets.Clear();
+        foreach (var field in world.FindObjectsOfType<InputField>())
+            if (field is { caretVisible: true, textComponent: { } text })
+                carets.Add(text);
         var focused = UiEvents.Focused(world);
         ScreenRect? scissor = null;
-        foreach (var node in UiEvents.DrawOrder(world))
+        UiEvents.CollectDrawOrder(world, _order);
+        foreach (var node in _order)
         {
             if (node.GetComponent<ModalPanel>() is { enabled: true } modal)
                 DrawBackdrop(world, modal);
