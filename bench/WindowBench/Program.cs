@@ -13,7 +13,7 @@ var extra = args.Skip(args.Length > 0 && int.TryParse(args[0], CultureInfo.Invar
 ];
 
 Console.WriteLine($"Running {frames} frames of the window per scene (load average {MachineLoad()})...");
-Console.WriteLine("scene            frames  mean ms  p99 ms  p99/mean (goal <= 1.5)  wall mean  wall p99  late after 1 s (goal 0)  max after 1 s");
+Console.WriteLine("scene            frames  mean ms  p99 ms  p99/mean (goal <= 1.5)  wall mean  wall p99  late after 1 s (goal 0)  max after 1 s  pictures made mid-frame");
 var failed = false;
 foreach (var (name, sceneArgs) in scenes)
 {
@@ -28,7 +28,7 @@ foreach (var (name, sceneArgs) in scenes)
     var p99 = double.Parse(figures.P99Ms, CultureInfo.InvariantCulture);
     var ratio = mean > 0 ? p99 / mean : 0;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name,-16} {figures.Frames,6}  {figures.MeanMs,7}  {figures.P99Ms,6}  {ratio,6:0.00} {(ratio <= 1.5 ? "met" : "not met"),-16}  {figures.WallMeanMs,9}  {figures.WallP99Ms,8}  {figures.LateAfter1s,6} {(figures.LateAfter1s == "0" ? "met" : "not met"),-16}  {figures.MaxAfter1sMs}"));
+        $"{name,-16} {figures.Frames,6}  {figures.MeanMs,7}  {figures.P99Ms,6}  {ratio,6:0.00} {(ratio <= 1.5 ? "met" : "not met"),-16}  {figures.WallMeanMs,9}  {figures.WallP99Ms,8}  {figures.LateAfter1s,6} {(figures.LateAfter1s == "0" ? "met" : "not met"),-16}  {figures.MaxAfter1sMs,13}  {figures.PicturesInFrame}"));
 }
 return failed ? 1 : 0;
 

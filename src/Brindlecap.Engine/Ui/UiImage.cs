@@ -7,6 +7,12 @@ namespace Brindlecap.Engine.Ui;
 public sealed class UiImage : Component
 {
     public Picture? picture { get; set; }
+
+    /// <summary>
+    /// Pictures this image may be given later (a seat's possible avatars): they are made ahead with the scene's
+    /// own, at this image's size, so that a change shows at once instead of costing its frame a whole picture.
+    /// </summary>
+    public IReadOnlyList<Picture> upcomingPictures { get; set; } = [];
     public Color color { get; set; } = Color.White;
     public bool preserveAspect { get; set; } = true;
     public bool raycastTarget { get; set; } = true;

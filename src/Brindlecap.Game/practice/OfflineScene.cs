@@ -110,6 +110,8 @@ public static class OfflineScene
         var holder = UiKit.Rect(canvas, "cardHolder", Bottom, new Vector2(0, 120), new Vector2(1080, 240));
         holder.SetActive(false);
         var profile = UiKit.Image(holder, "profilePic", null, new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(130, 130));
+        // The player's avatar is filled in once the match starts; any of them may be it.
+        profile.upcomingPictures = Avatars.All;
 
         var push = UiKit.Button(canvas, "pushButton", OfflineTexts.Deal, Bottom, new Vector2(0, 120), new Vector2(360, 140),
             UiKit.ButtonGreen, () => call(g => g.pushUserCard()), 64).node;

@@ -109,6 +109,8 @@ public static class MultiplayerScene
         search.raycastTarget = false;
         var pic = UiKit.Image(root, "pic", null, new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(128, 128));
         pic.raycastTarget = false;
+        // Whoever sits down brings one of the built-in avatars (or a social picture, which comes later anyway).
+        pic.upcomingPictures = Avatars.All;
         var name = UiKit.Label(root, "name", "", 34, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(SeatSize.X + 30, 60));
         var medal = UiKit.Image(root, "medal", TablePictures.Medals[0], new Vector2(1f, 1f), new Vector2(-20, -30), new Vector2(60, 60)).node;
         medal.SetActive(false);

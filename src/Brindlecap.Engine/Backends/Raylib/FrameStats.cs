@@ -13,6 +13,9 @@ internal sealed class FrameStats
 
     public int Frames => _work.Count;
 
+    /// <summary>Pictures that had to be made whole in the middle of a frame, with nothing to stand in for them.</summary>
+    public int PicturesMadeInFrame { get; set; }
+
     private double _elapsedMs;
     private int _late;
     private double _maxAfterFirstSecond;
@@ -34,11 +37,11 @@ internal sealed class FrameStats
         _elapsedMs += wallMs;
     }
 
-    /// <summary>"frames=N mean_ms=… p99_ms=… wall_mean_ms=… wall_p99_ms=… late_after_1s=… max_after_1s_ms=…", invariant culture.</summary>
+    /// <summary>"frames=N mean_ms=… p99_ms=… wall_mean_ms=… wall_p99_ms=… late_after_1s=… max_after_1s_ms=… pictures_in_frame=…", invariant culture.</summary>
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
         $"frames={Frames} mean_ms={Mean(_work):0.000} p99_ms={Percentile(_work, 0.99):0.000} " +
         $"wall_mean_ms={Mean(_wall):0.000} wall_p99_ms={Percentile(_wall, 0.99):0.000} " +
-        $"late_after_1s={_late} max_after_1s_ms={_maxAfterFirstSecond:0.000}");
+        $"late_after_1s={_late} max_after_1s_ms={_maxAfterFirstSecond:0.000} pictures_in_frame={PicturesMadeInFrame}");
 
     internal static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Average();
 

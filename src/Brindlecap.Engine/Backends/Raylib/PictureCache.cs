@@ -9,7 +9,8 @@ namespace Brindlecap.Engine.Backends.Raylib;
 /// <summary>
 /// Rasterises each <see cref="Picture"/> into mipmapped textures with premultiplied alpha, one per power-of-two
 /// density across and down that it is drawn at, so a picture is always drawn from a texture between one and
-/// two times its size on screen in each direction.
+/// two times its size on screen in each direction, or from a made one up to four times larger still: its
+/// mipmaps draw that as sharply, and a card shrinking on its way to a trick needs no new texture then.
 /// </summary>
 /// <remarks>
 /// Building a texture in the middle of a frame makes that frame late, so a scene's pictures are queued when
@@ -56,6 +57,8 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
         var levels = LevelsOf(picture);
         if (levels.TryGetValue(level, out var exact))
             return exact;
+        if (Larger(levels, level) is { } larger)
+            return larger;
         if (StandIn(levels, level) is { } near)
         {
             Enqueue(picture, level);
@@ -71,7 +74,8 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
         if (pixelSize.X <= 0 || pixelSize.Y <= 0 || picture.Shapes.Count == 0 || picture.Png != null)
             return;
         var level = LevelFor(picture, pixelSize);
-        if (!LevelsOf(picture).ContainsKey(level))
+        var levels = LevelsOf(picture);
+        if (!levels.ContainsKey(level) && Larger(levels, level) == null)
             Enqueue(picture, level);
     }
 
@@ -173,6 +177,27 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
         static float Axis(float pixels, float units) =>
             Math.Clamp(NextStep(pixels / MathF.Max(units, 1e-3f)), MinDensity, MaxSide / MathF.Max(1f, units));
         return new Level(Axis(pixelSize.X, picture.Width), Axis(pixelSize.Y, picture.Height));
+    }
+
+    /// <summary>
+    /// The smallest made level larger than the wanted one by the same factor each way, at most four: drawn
+    /// through its mipmaps it looks as the wanted one would. A level larger in one direction only is not used,
+    /// as sampling across a stretched texture costs a software renderer dearly.
+    /// </summary>
+    internal static Texture2D? Larger(Dictionary<Level, Texture2D> levels, Level wanted)
+    {
+        Texture2D? best = null;
+        var bestFactor = float.MaxValue;
+        foreach (var (level, t) in levels)
+        {
+            var fx = level.X / wanted.X;
+            if (fx > 1f && fx <= 4f && fx == level.Y / wanted.Y && fx < bestFactor)
+            {
+                best = t;
+                bestFactor = fx;
+            }
+        }
+        return best;
     }
 
     /// <summary>A level within a factor of four of the wanted one each way: a little soft or grainy for a few frames.</summary>

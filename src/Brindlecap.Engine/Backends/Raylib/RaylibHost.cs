@@ -189,6 +189,7 @@ public static class RaylibHost
         }
         if (world.QuitRequested)
             log.LogInformation("The game asked to quit");
+        stats.PicturesMadeInFrame = renderer.MadeInFrame;
         ReportStats(stats, options, log);
         return exit;
     }

@@ -92,10 +92,15 @@ internal sealed class RaylibRenderer : IDisposable
                 var scale = node.LossyScale;
                 _pictures.Prepare(picture, new Vector2(sr.size.X * scale.X, sr.size.Y * scale.Y) * ppu);
             }
-            if (node.GetComponent<Ui.UiImage>() is { picture: { } image } && Ui.UiLayout.CanvasOf(node) != null)
+            if (node.GetComponent<Ui.UiImage>() is { } image && (image.picture != null || image.upcomingPictures.Count > 0)
+                && Ui.UiLayout.CanvasOf(node) != null)
             {
                 var rect = Ui.UiLayout.Measure(node).Rect;
-                _pictures.Prepare(image, new Vector2(rect.W, rect.H));
+                var size = new Vector2(rect.W, rect.H);
+                if (image.picture != null)
+                    _pictures.Prepare(image.picture, size);
+                foreach (var upcoming in image.upcomingPictures)
+                    _pictures.Prepare(upcoming, size);
             }
         }
     }
