@@ -5,17 +5,19 @@ using System.Globalization;
 var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 1800;
 var extra = args.Skip(args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out _) ? 1 : 0).ToArray();
 
-(string Name, string[] Args)[] scenes =
+// The still screen is no goal: with nothing moving, its spread is what the renderer and the machine add alone.
+(string Name, string[] Args, bool Goal)[] scenes =
 [
-    ("practice match", ["--scene", "offline", "--autoplay", "offline", "--seed", "3"]),
+    ("practice match", ["--scene", "offline", "--autoplay", "offline", "--seed", "3"], true),
     ("5-seat table", ["--scene", "multiplayer", "--autoplay", "table", "--set", "LevelManager:maxPlayer=5",
-        "--set", "LevelManager:offlineGameStartTime=1", "--bot-delay", "0.4", "--seed", "3"]),
+        "--set", "LevelManager:offlineGameStartTime=1", "--bot-delay", "0.4", "--seed", "3"], true),
+    ("still screen", ["--scene", "offline"], false),
 ];
 
 Console.WriteLine($"Running {frames} frames of the window per scene (load average {MachineLoad()})...");
 Console.WriteLine("scene            frames  mean ms  p99 ms  p99/mean (goal <= 1.5)  wall mean  wall p99  late after 1 s (goal 0)  max after 1 s  pictures made mid-frame");
 var failed = false;
-foreach (var (name, sceneArgs) in scenes)
+foreach (var (name, sceneArgs, goal) in scenes)
 {
     var figures = WindowRun.Measure(frames, [.. sceneArgs, .. extra], out var failure);
     if (figures == null)
@@ -28,7 +30,7 @@ foreach (var (name, sceneArgs) in scenes)
     var p99 = double.Parse(figures.P99Ms, CultureInfo.InvariantCulture);
     var ratio = mean > 0 ? p99 / mean : 0;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name,-16} {figures.Frames,6}  {figures.MeanMs,7}  {figures.P99Ms,6}  {ratio,6:0.00} {(ratio <= 1.5 ? "met" : "not met"),-16}  {figures.WallMeanMs,9}  {figures.WallP99Ms,8}  {figures.LateAfter1s,6} {(figures.LateAfter1s == "0" ? "met" : "not met"),-16}  {figures.MaxAfter1sMs,13}  {figures.PicturesInFrame}"));
+        $"{name,-16} {figures.Frames,6}  {figures.MeanMs,7}  {figures.P99Ms,6}  {ratio,6:0.00} {(!goal ? "(reference)" : ratio <= 1.5 ? "met" : "not met"),-16}  {figures.WallMeanMs,9}  {figures.WallP99Ms,8}  {figures.LateAfter1s,6} {(!goal ? "(reference)" : figures.LateAfter1s == "0" ? "met" : "not met"),-16}  {figures.MaxAfter1sMs,13}  {figures.PicturesInFrame}"));
 }
 return failed ? 1 : 0;
 
