@@ -4,30 +4,28 @@ using RL = Raylib_cs.Raylib;
 namespace Brindlecap.Engine.Backends.Raylib;
 
 /// <summary>
-/// Switches between straight alpha (shapes and text drawn directly) and premultiplied alpha (cached
-/// picture textures) only when the mode really changes, since every switch flushes the draw batch.
+/// Everything on screen is drawn with premultiplied alpha: the picture textures, the glyph atlas (premultiplied
+/// when it is loaded) and shapes given premultiplied colours. A frame so never switches blend modes, and every
+/// switch would have flushed the draw batch; this only turns the mode on once per frame and after drawing into
+/// a texture.
 /// </summary>
 internal sealed class BlendState
 {
-    private bool? _premultiplied;
+    private bool _on;
 
-    public void Straight() => Set(false);
-
-    public void Premultiplied() => Set(true);
+    public void Premultiplied()
+    {
+        if (_on)
+            return;
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _on = true;
+    }
 
     /// <summary>Forgets the mode, for the start of a frame or after drawing into a texture.</summary>
     public void Reset()
     {
-        if (_premultiplied != null)
+        if (_on)
             RL.EndBlendMode();
-        _premultiplied = null;
-    }
-
-    private void Set(bool premultiplied)
-    {
-        if (_premultiplied == premultiplied)
-            return;
-        RL.BeginBlendMode(premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
-        _premultiplied = premultiplied;
+        _on = false;
     }
 }

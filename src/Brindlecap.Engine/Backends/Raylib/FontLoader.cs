@@ -80,6 +80,8 @@ internal static class FontLoader
         var image = RL.LoadImageFromTexture(font.Texture);
         try
         {
+            // Text is drawn with premultiplied alpha, as everything else is.
+            RL.ImageAlphaPremultiply(ref image);
             RL.ImageMipmaps(ref image);
             var texture = RL.LoadTextureFromImage(image);
             if (texture.Id == 0)

@@ -24,10 +24,6 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
 {
     private const int MaxSide = 4096;
     private const float MinDensity = 0.125f;
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlOne = 1;
-    private const int GlFuncAdd = 0x8006;
 
     private readonly Dictionary<string, Dictionary<Level, Texture2D>> _levels = new(StringComparer.Ordinal);
     private readonly Queue<(Picture Picture, Level Level)> _waiting = new();
@@ -246,9 +242,8 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.PushMatrix();
         Rlgl.Scalef(level.X / density, level.Y / density, 1f);
-        // Colour blends as usual but alpha accumulates, which leaves premultiplied pixels behind.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        // Premultiplied shapes over a clear target leave premultiplied pixels behind, as the textures must hold.
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var shape in picture.Shapes)
             DrawShape(shape, density);
         RL.EndBlendMode();
@@ -305,20 +300,20 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
                 break;
             case GradientShape g:
                 RL.DrawRectangleGradientV((int)MathF.Round(g.X * d), (int)MathF.Round(g.Y * d), (int)MathF.Round(g.W * d),
-                    (int)MathF.Round(g.H * d), g.Top.ToRaylib(), g.Bottom.ToRaylib());
+                    (int)MathF.Round(g.H * d), g.Top.Premultiplied(), g.Bottom.Premultiplied());
                 break;
             case CircleShape c:
-                RL.DrawCircleSector(new Vector2(c.Cx * d, c.Cy * d), c.Radius * d, 0, 360, Segments(c.Radius * d), c.Fill.ToRaylib());
+                RL.DrawCircleSector(new Vector2(c.Cx * d, c.Cy * d), c.Radius * d, 0, 360, Segments(c.Radius * d), c.Fill.Premultiplied());
                 break;
             case RingShape ring:
                 RL.DrawRing(new Vector2(ring.Cx * d, ring.Cy * d), ring.Inner * d, ring.Outer * d, 0, 360,
-                    Segments(ring.Outer * d), ring.Fill.ToRaylib());
+                    Segments(ring.Outer * d), ring.Fill.Premultiplied());
                 break;
             case PolygonShape p:
                 DrawPolygon(p, d);
                 break;
             case LineShape l:
-                RL.DrawLineEx(new Vector2(l.X1 * d, l.Y1 * d), new Vector2(l.X2 * d, l.Y2 * d), l.Thickness * d, l.Fill.ToRaylib());
+                RL.DrawLineEx(new Vector2(l.X1 * d, l.Y1 * d), new Vector2(l.X2 * d, l.Y2 * d), l.Thickness * d, l.Fill.Premultiplied());
                 break;
             case TextShape t:
                 DrawText(t, d);
@@ -334,9 +329,9 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
         var roundness = Math.Clamp(radius * 2f / MathF.Min(rect.Width, rect.Height), 0f, 1f);
         var segments = Segments(radius);
         if (roundness > 0)
-            RL.DrawRectangleRounded(rect, roundness, segments, fill.ToRaylib());
+            RL.DrawRectangleRounded(rect, roundness, segments, fill.Premultiplied());
         else
-            RL.DrawRectangleRec(rect, fill.ToRaylib());
+            RL.DrawRectangleRec(rect, fill.Premultiplied());
         if (border is not { } b || borderWidth <= 0)
             return;
         // The native outline grows outward from its rectangle, so it is given the inset one to stay inside.
@@ -346,9 +341,9 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
         var innerRadius = MathF.Max(0, radius - borderWidth);
         var innerRoundness = Math.Clamp(innerRadius * 2f / MathF.Min(inset.Width, inset.Height), 0f, 1f);
         if (innerRoundness > 0)
-            RL.DrawRectangleRoundedLinesEx(inset, innerRoundness, segments, borderWidth, b.ToRaylib());
+            RL.DrawRectangleRoundedLinesEx(inset, innerRoundness, segments, borderWidth, b.Premultiplied());
         else
-            RL.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), borderWidth, b.ToRaylib());
+            RL.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), borderWidth, b.Premultiplied());
     }
 
     private static void DrawPolygon(PolygonShape p, float d)
@@ -368,7 +363,7 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
         }
         if (twiceArea > 0)
             Array.Reverse(points);
-        RL.DrawTriangleFan(points, points.Length, p.Fill.ToRaylib());
+        RL.DrawTriangleFan(points, points.Length, p.Fill.Premultiplied());
     }
 
     private void DrawText(TextShape t, float d)
@@ -383,7 +378,7 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
             TextAlign.Right => t.X * d - measured.X,
             _ => t.X * d - measured.X / 2,
         };
-        RL.DrawTextEx(font, t.Text, new Vector2(x, t.Y * d - measured.Y / 2), size, 0, t.Fill.ToRaylib());
+        RL.DrawTextEx(font, t.Text, new Vector2(x, t.Y * d - measured.Y / 2), size, 0, t.Fill.Premultiplied());
     }
 
     private static int Segments(float radiusPx) => Math.Clamp((int)(radiusPx / 2), 8, 64);

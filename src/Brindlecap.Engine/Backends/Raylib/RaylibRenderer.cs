@@ -145,10 +145,10 @@ internal sealed class RaylibRenderer : IDisposable
             var centre = camera.WorldToDrawPoint(s.Node.Position);
             if (s.Renderer.sharedMaterial is { } material && material.HasProperty("_ColorA") && material.HasProperty("_ColorB"))
             {
-                _blend.Straight();
+                _blend.Premultiplied();
                 RL.DrawRectangleGradientV((int)MathF.Floor(centre.X - size.X / 2), (int)MathF.Floor(centre.Y - size.Y / 2),
                     (int)MathF.Ceiling(size.X) + 1, (int)MathF.Ceiling(size.Y) + 1,
-                    material.GetColor("_ColorA").ToRaylib(), material.GetColor("_ColorB").ToRaylib());
+                    material.GetColor("_ColorA").Premultiplied(), material.GetColor("_ColorB").Premultiplied());
             }
             // A picture of no shapes (and no file) only carries its material's gradient.
             if (s.Renderer.picture!.Shapes.Count == 0 && s.Renderer.picture.Png == null)

@@ -87,8 +87,8 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
 
     private void DrawBackdrop(World world, ModalPanel modal)
     {
-        blend.Straight();
-        RL.DrawRectangle(0, 0, world.Screen.width, world.Screen.height, modal.backdrop.ToRaylib());
+        blend.Premultiplied();
+        RL.DrawRectangle(0, 0, world.Screen.width, world.Screen.height, modal.backdrop.Premultiplied());
     }
 
     /// <summary>A ring just outside the focused control, so a keyboard player always sees where Enter goes.</summary>
@@ -97,15 +97,15 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
         var gap = MathF.Max(3f, 8f * scale);
         var width = MathF.Max(2f, 6f * scale);
         var radius = (panel?.cornerRadius ?? 12f) * scale + gap;
-        blend.Straight();
+        blend.Premultiplied();
         var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.W + 2 * gap, rect.H + 2 * gap);
         var roundness = Math.Clamp(radius * 2f / MathF.Min(ring.Width, ring.Height), 0f, 1f);
-        RL.DrawRectangleRoundedLinesEx(ring, roundness, 16, width, FocusRing.ToRaylib());
+        RL.DrawRectangleRoundedLinesEx(ring, roundness, 16, width, FocusRing.Premultiplied());
     }
 
     private void DrawPanel(Panel panel, ScreenRect rect, float scale, Look look)
     {
-        blend.Straight();
+        blend.Premultiplied();
         var border = panel.borderColor is { } b ? look.Apply(b, shade: true) : (EColor?)null;
         PictureCache.DrawRect(new Rectangle(rect.X, rect.Y, rect.W, rect.H), panel.cornerRadius * scale,
             look.Apply(panel.color, shade: true), border, panel.borderWidth * scale);
@@ -154,8 +154,8 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
         // Raylib's angles start at the right and turn clockwise on screen; the fill's start at the top.
         var start = image.fillOrigin - 90f;
         var segments = Math.Max(8, (int)(64 * fill));
-        blend.Straight();
-        RL.DrawRing(centre, inner, outer, start, start + 360f * fill, segments, look.Apply(image.color, shade: true).ToRaylib());
+        blend.Premultiplied();
+        RL.DrawRing(centre, inner, outer, start, start + 360f * fill, segments, look.Apply(image.color, shade: true).Premultiplied());
     }
 
     private void DrawLabel(Label label, ScreenRect rect, float scale, Look look, bool caret = false)
@@ -172,7 +172,7 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
             1 => rect.Y + (rect.H - block.Height) / 2,
             _ => rect.Y + rect.H - block.Height,
         };
-        blend.Straight();
+        blend.Premultiplied();
         foreach (var piece in block.Pieces)
         {
             var lineWidth = block.LineWidths[piece.Line];
@@ -183,7 +183,7 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
                 _ => rect.X + rect.W - lineWidth,
             };
             var at = new Vector2(MathF.Round(left + piece.Offset.X), MathF.Round(top + piece.Offset.Y));
-            var colour = look.Apply(piece.Color, shade: false).ToRaylib();
+            var colour = look.Apply(piece.Color, shade: false).Premultiplied();
             RL.DrawTextEx(font, piece.Text, at, size, 0, colour);
             if (label.bold)
                 RL.DrawTextEx(font, piece.Text, at + Vector2.UnitX, size, 0, colour);
@@ -206,7 +206,7 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
         var y = block.LineWidths.Count > 0 ? top + line * size * TextLayout.LineSpacing : rect.Y + (rect.H - size) / 2;
         var thickness = MathF.Max(2f, size / 14f);
         RL.DrawRectangleRec(new Rectangle(MathF.Round(left + width + thickness), MathF.Round(y), thickness, size),
-            look.Apply(label.color, shade: false).ToRaylib());
+            look.Apply(label.color, shade: false).Premultiplied());
     }
 
     private TextLayout.Block LayoutFor(Label label, float size, float width)
