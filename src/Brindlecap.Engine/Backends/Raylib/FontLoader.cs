@@ -10,6 +10,13 @@ internal static class FontLoader
     /// <summary>Glyphs are rasterised at this size; smaller text is scaled down from it.</summary>
     public const int BaseSize = 64;
 
+    /// <summary>
+    /// An opaque white square added below the glyphs, as wide as the mipmaps need to keep its middle white. Shapes
+    /// (panels, rings, rectangles) are drawn from its middle, so text and shapes come from one texture and a frame's
+    /// run of them is one draw call instead of one per switch between them.
+    /// </summary>
+    private const int WhiteSquare = 8;
+
     private static readonly string[] Candidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -60,7 +67,8 @@ internal static class FontLoader
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
-                WithMipmapsMadeOnTheCpu(ref font);
+                if (WithMipmapsMadeOnTheCpu(ref font) is { } white)
+                    RL.SetShapesTexture(font.Texture, white);
                 log.LogInformation("Using font {Path} ({Glyphs} glyphs, mipmaps in {Ms:0} ms)", path, font.GlyphCount,
                     System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 return font;
@@ -75,19 +83,25 @@ internal static class FontLoader
     /// Gives the glyph atlas mipmaps so small text stays smooth. They are made on the CPU and uploaded with
     /// the atlas: a software GL driver takes a large part of a second to make them itself.
     /// </summary>
-    private static void WithMipmapsMadeOnTheCpu(ref Font font)
+    /// <returns>Where the white square's middle is in the new atlas, or null when the atlas stayed as it was.</returns>
+    private static Rectangle? WithMipmapsMadeOnTheCpu(ref Font font)
     {
         var image = RL.LoadImageFromTexture(font.Texture);
+        // Below the glyphs, on a row that stays a whole texel in every mipmap down to the square's own size.
+        var top = (image.Height + WhiteSquare - 1) / WhiteSquare * WhiteSquare;
         try
         {
+            RL.ImageResizeCanvas(ref image, image.Width, top + WhiteSquare, 0, 0, new Color(0, 0, 0, 0));
+            RL.ImageDrawRectangle(ref image, 0, top, WhiteSquare, WhiteSquare, new Color(255, 255, 255, 255));
             // Text is drawn with premultiplied alpha, as everything else is.
             RL.ImageAlphaPremultiply(ref image);
             RL.ImageMipmaps(ref image);
             var texture = RL.LoadTextureFromImage(image);
             if (texture.Id == 0)
-                return;
+                return null;
             RL.UnloadTexture(font.Texture);
             font.Texture = texture;
+            return new Rectangle(WhiteSquare / 2 - 1, top + WhiteSquare / 2 - 1, 2, 2);
         }
         finally
         {
