@@ -6,8 +6,6 @@ namespace Brindlecap.Game.Tests.table;
 /// <summary>People leaving a match under way at a real room server: the others always finish it, and agree.</summary>
 public sealed class DepartureTests
 {
-    private static TableTimings Humans => new() { startButtonShowTime = 600 };
-
     private static List<TableDevice> PublicTable(TableServer server, int people)
     {
         var devices = new List<TableDevice>();
@@ -15,7 +13,7 @@ public sealed class DepartureTests
         {
             // No lonely-master timer fills the table with bots while the people are still on their way: game time runs
             // far ahead of a machine's connections, and a late one would sit down at a table of its own.
-            devices.Add(server.Add($"d{i}", seed: 200 + i, timings: Humans, lonelyWait: 600));
+            devices.Add(server.Add($"d{i}", seed: 200 + i, timings: TableServer.Patient, lonelyWait: 600));
             server.RunUntil(() => devices[^1].Network.InRoom, "room entry");
         }
         server.RunUntil(() => devices.TrueForAll(d => d.Table!.isCardDistributed && d.Table.IsGameStarted), "the deal");

@@ -10,15 +10,7 @@ public sealed class LostConnectionTests
     public void A_device_that_loses_its_network_reconnects_and_plays_on_against_bots_while_the_others_play_its_seat()
     {
         using var server = new TableServer();
-        var devices = new List<TableDevice>();
-        // No timer fills the table with bots while the people are still on their way: game time runs far ahead
-        // of a loaded machine's connections, and a late one would sit down at a table of its own.
-        for (var i = 0; i < 3; i++)
-        {
-            devices.Add(server.Add($"d{i}", seed: 300 + i, timings: new TableTimings { startButtonShowTime = 600 }, lonelyWait: 600));
-            server.RunUntil(() => devices[^1].Network.InRoom, "room entry");
-        }
-        server.RunUntil(() => devices.TrueForAll(d => d.Network.PlayerList.Count == 3), "the three people at one table");
+        var devices = server.ThreeWaitingPeople(seed: 300);
         // What the master's start-button timer does once it runs out: the last seat goes to a bot and the deal follows.
         devices.Single(d => d.Network.IsMasterClient).Table!.showStartButton();
         server.RunUntil(() => devices.TrueForAll(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal", 60);
@@ -80,7 +72,7 @@ public sealed class LostConnectionTests
     public void The_top_seats_stop_searching_while_a_waiting_device_reconnects()
     {
         using var server = new TableServer();
-        var waiting = server.Add("waiting", seed: 330, timings: new TableTimings { startButtonShowTime = 600 }, lonelyWait: 600);
+        var waiting = server.Add("waiting", seed: 330, timings: TableServer.Patient, lonelyWait: 600);
         server.RunUntil(() => waiting.Network.InRoom, "room entry");
         var top = new[] { waiting.Table!.sceneViews[2], waiting.Table.sceneViews[3] };
         Assert.All(top, v => Assert.True(v.profileAnim.enabled));

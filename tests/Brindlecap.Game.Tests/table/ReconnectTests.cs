@@ -10,13 +10,7 @@ public sealed class ReconnectTests
     public void A_master_cut_off_as_it_deals_deals_again_once_back_in_a_room_and_the_others_start_without_it()
     {
         using var server = new TableServer();
-        var devices = new List<TableDevice>();
-        for (var i = 0; i < 3; i++)
-        {
-            devices.Add(server.Add($"d{i}", seed: 420 + i, timings: new TableTimings { startButtonShowTime = 600 }, lonelyWait: 600));
-            server.RunUntil(() => devices[^1].Network.InRoom, "room entry");
-        }
-        server.RunUntil(() => devices.TrueForAll(d => d.Network.PlayerList.Count == 3), "the three people at one table");
+        var devices = server.ThreeWaitingPeople(seed: 420);
         var master = devices.Single(d => d.Network.IsMasterClient);
         // The deal is raised as the network goes, before the table has heard of it: it never reaches the room.
         master.Network.DropConnection();
@@ -35,13 +29,7 @@ public sealed class ReconnectTests
     public void A_device_cut_off_with_its_own_card_on_the_way_plays_its_turn_again_once_back_in_a_room()
     {
         using var server = new TableServer();
-        var devices = new List<TableDevice>();
-        for (var i = 0; i < 3; i++)
-        {
-            devices.Add(server.Add($"d{i}", seed: 410 + i, timings: new TableTimings { startButtonShowTime = 600 }, lonelyWait: 600));
-            server.RunUntil(() => devices[^1].Network.InRoom, "room entry");
-        }
-        server.RunUntil(() => devices.TrueForAll(d => d.Network.PlayerList.Count == 3), "the three people at one table");
+        var devices = server.ThreeWaitingPeople(seed: 410);
         devices.Single(d => d.Network.IsMasterClient).Table!.showStartButton();
         var lost = devices[1];
         // The network goes as the card is played, before the table has heard of it: the card never reaches the room.
@@ -69,14 +57,8 @@ public sealed class ReconnectTests
     public void A_device_cut_off_before_the_deal_of_a_full_table_deals_its_own_match_against_bots_and_the_others_play_its_seat()
     {
         using var server = new TableServer();
-        var devices = new List<TableDevice>();
-        for (var i = 0; i < 3; i++)
-        {
-            devices.Add(server.Add($"d{i}", seed: 400 + i, timings: new TableTimings { startButtonShowTime = 600 }, lonelyWait: 600));
-            server.RunUntil(() => devices[^1].Network.InRoom, "room entry");
-        }
-        server.RunUntil(() => devices.TrueForAll(d => d.Network.PlayerList.Count == 3), "the three people at one table");
-        var lost = server.Add("d3", seed: 403, timings: new TableTimings { startButtonShowTime = 600 }, lonelyWait: 600);
+        var devices = server.ThreeWaitingPeople(seed: 400);
+        var lost = server.Add("d3", seed: 403, timings: TableServer.Patient, lonelyWait: 600);
         devices.Add(lost);
         // The master stands still while the last one enters, so the deal is still to come when its network goes.
         Assert.True(TableDevices.RunUntil(devices.Skip(1).ToList(), () => lost.Network.InRoom, TimeSpan.FromSeconds(60)));

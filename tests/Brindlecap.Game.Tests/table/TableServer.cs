@@ -44,6 +44,26 @@ internal sealed class TableServer : IDisposable
         return device;
     }
 
+    /// <summary>The start-button and lonely timers of people who wait for the test, not the clock, to fill their table.</summary>
+    public static TableTimings Patient => new() { startButtonShowTime = 600 };
+
+    /// <summary>
+    /// Three public people, seeds counting up from <paramref name="seed"/>, at one table that nothing starts: no timer
+    /// fills it with bots while they are still on their way, since game time runs far ahead of a loaded machine's
+    /// connections and a late one would sit down at a table of its own.
+    /// </summary>
+    public List<TableDevice> ThreeWaitingPeople(int seed)
+    {
+        var devices = new List<TableDevice>();
+        for (var i = 0; i < 3; i++)
+        {
+            devices.Add(Add($"d{i}", seed: seed + i, timings: Patient, lonelyWait: 600));
+            RunUntil(() => devices[^1].Network.InRoom, "room entry");
+        }
+        RunUntil(() => devices.TrueForAll(d => d.Network.PlayerList.Count == 3), "the three people at one table");
+        return devices;
+    }
+
     /// <summary>
     /// A creator whose start waits for three players and two friends who join by its code, once the table has dealt;
     /// the seeds count up from <paramref name="seed"/>.

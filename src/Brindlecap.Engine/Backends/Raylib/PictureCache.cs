@@ -257,7 +257,7 @@ internal sealed class PictureCache(Font font, BlendState blend, ILogger log) : I
     /// software renderer several times more every frame; asking the driver to make them costs it milliseconds
     /// per picture, so they are made on the CPU and uploaded with the picture.
     /// </summary>
-    internal static Texture2D WithMipmapsMadeOnTheCpu(RenderTexture2D target)
+    private static Texture2D WithMipmapsMadeOnTheCpu(RenderTexture2D target)
     {
         var image = RL.LoadImageFromTexture(target.Texture);
         RL.ImageMipmaps(ref image);
