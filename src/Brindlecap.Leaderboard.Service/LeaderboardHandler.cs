@@ -40,6 +40,8 @@ public sealed class LeaderboardHandler(LeaderboardServiceOptions options, IScore
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object)
                 return Refuse(ErrorMessages.InvalidRequest, "data is not a JSON object");
+            if (!WholeCharacters(r))
+                return Refuse(ErrorMessages.InvalidRequest, "data holds a \\u escape of half a character");
             // The signed body must name the same game as the address it was sent to.
             if (Text(r, "publickey") != options.PublicKey)
                 return Refuse(ErrorMessages.InvalidCredentials, "body names another public key");
@@ -164,6 +166,44 @@ public sealed class LeaderboardHandler(LeaderboardServiceOptions options, IScore
     {
         log.LogInformation("Request refused with code {Code}: {Why}", code, why);
         return AnswerJson.Error(code);
+    }
+
+    /// <summary>
+    /// False when a key or string escapes half a surrogate pair: it reads as no text at all, and a record that kept
+    /// one in its fields would break every reader of the lists it is in.
+    /// </summary>
+    private static bool WholeCharacters(JsonElement e)
+    {
+        try
+        {
+            Visit(e);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        static void Visit(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        Visit(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        Visit(item);
+                    break;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+            }
+        }
     }
 
     private static string? Text(JsonElement r, string key) =>
