@@ -42,11 +42,15 @@ public sealed class LeaderboardServer : IDisposable
             : new PostgresScoreStore(options.ConnectionString);
 
     /// <summary>Creates the schema, starts listening and returns once the service answers.</summary>
-    /// <exception cref="InvalidOperationException">A key is missing.</exception>
+    /// <exception cref="InvalidOperationException">A key is missing, or the port or listen address is not one.</exception>
     public static LeaderboardServer Start(LeaderboardServiceOptions options, ILoggerFactory? logs = null, TimeProvider? time = null)
     {
         if (string.IsNullOrEmpty(options.PublicKey) || string.IsNullOrEmpty(options.PrivateKey))
             throw new InvalidOperationException("The leaderboard service needs Leaderboard:PublicKey and Leaderboard:PrivateKey; there is no built-in key");
+        if (options.Port is < 0 or > 65535)
+            throw new InvalidOperationException($"Leaderboard:Port = '{options.Port}' must be a TCP port, 0 to 65535");
+        if (!IPAddress.TryParse(options.ListenAddress, out var listenAddress))
+            throw new InvalidOperationException($"Leaderboard:ListenAddress = '{options.ListenAddress}' must be an IP address");
         logs ??= NullLoggerFactory.Instance;
         var log = logs.CreateLogger("Brindlecap.Leaderboard.Service");
         var store = StoreFor(options);
@@ -69,7 +73,7 @@ public sealed class LeaderboardServer : IDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            k.Listen(IPAddress.Parse(options.ListenAddress), options.Port, listen =>
+            k.Listen(listenAddress, options.Port, listen =>
             {
                 if (!string.IsNullOrEmpty(options.CertificatePath))
                     listen.UseHttps(options.CertificatePath, options.CertificatePassword);
