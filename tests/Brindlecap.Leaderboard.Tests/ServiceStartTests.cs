@@ -6,16 +6,27 @@ namespace Brindlecap.Leaderboard.Tests;
 public sealed class ServiceStartTests
 {
     [Theory]
-    [InlineData(70000, "127.0.0.1", "Leaderboard:Port")]
-    [InlineData(-1, "127.0.0.1", "Leaderboard:Port")]
-    [InlineData(0, "loopback", "Leaderboard:ListenAddress")]
-    public void AListenSettingThatIsNoneIsRefusedByName(int port, string address, string named)
+    [InlineData("Port", "70000")]
+    [InlineData("Port", "-1")]
+    [InlineData("ListenAddress", "loopback")]
+    [InlineData("CertificatePath", "no-such-leaderboard.pfx")]
+    public void AListenSettingThatIsNoneIsRefusedByName(string setting, string value)
     {
         using var place = StoreKind.Sqlite();
         var options = place.Options();
-        options.Port = port;
-        options.ListenAddress = address;
+        switch (setting)
+        {
+            case "Port":
+                options.Port = int.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+                break;
+            case "ListenAddress":
+                options.ListenAddress = value;
+                break;
+            default:
+                options.CertificatePath = Path.Combine(Path.GetTempPath(), value);
+                break;
+        }
         var refused = Assert.Throws<InvalidOperationException>(() => LeaderboardServer.Start(options).Dispose());
-        Assert.Contains(named, refused.Message);
+        Assert.Contains("Leaderboard:" + setting, refused.Message);
     }
 }
