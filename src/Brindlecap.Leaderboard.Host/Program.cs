@@ -17,17 +17,6 @@ if (args.Contains("--help"))
         """);
     return 0;
 }
-var configFile = args.SkipWhile(a => a != "--config").Skip(1).FirstOrDefault();
-var builder = new ConfigurationBuilder();
-if (configFile != null)
-    builder.AddJsonFile(Path.GetFullPath(configFile), optional: false);
-var config = builder
-    .AddEnvironmentVariables("BRINDLECAP_")
-    .AddCommandLine(args.Where((a, i) => a != "--config" && (i == 0 || args[i - 1] != "--config")).ToArray())
-    .Build();
-var options = new LeaderboardServiceOptions();
-config.GetSection("Leaderboard").Bind(options);
-
 using var logs = LoggerFactory.Create(b => b.AddSimpleConsole(c =>
 {
     c.SingleLine = true;
@@ -37,9 +26,10 @@ var log = logs.CreateLogger("brindlecap-leaderboard");
 LeaderboardServer server;
 try
 {
-    server = LeaderboardServer.Start(options, logs);
+    server = LeaderboardServer.Start(ReadOptions(args), logs);
 }
-catch (Exception e) when (e is InvalidOperationException or IOException or System.Data.Common.DbException)
+// A missing or damaged settings file and a value of the wrong type are reported like a missing key, not thrown.
+catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException or System.Data.Common.DbException)
 {
     log.LogError("The leaderboard service could not start: {Reason}", e.Message);
     return 1;
@@ -55,3 +45,18 @@ stop.Wait();
 log.LogInformation("Stopping");
 server.Dispose();
 return 0;
+
+static LeaderboardServiceOptions ReadOptions(string[] args)
+{
+    var configFile = args.SkipWhile(a => a != "--config").Skip(1).FirstOrDefault();
+    var builder = new ConfigurationBuilder();
+    if (configFile != null)
+        builder.AddJsonFile(Path.GetFullPath(configFile), optional: false);
+    var config = builder
+        .AddEnvironmentVariables("BRINDLECAP_")
+        .AddCommandLine(args.Where((a, i) => a != "--config" && (i == 0 || args[i - 1] != "--config")).ToArray())
+        .Build();
+    var options = new LeaderboardServiceOptions();
+    config.GetSection("Leaderboard").Bind(options);
+    return options;
+}

@@ -40,6 +40,8 @@ public sealed class LeaderboardHandler(LeaderboardServiceOptions options, IScore
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object)
                 return Refuse(ErrorMessages.InvalidRequest, "data is not a JSON object");
+            if (!PlainText(r))
+                return Refuse(ErrorMessages.InvalidRequest, "data holds U+0000 or a \\u escape of half a character");
             // The signed body must name the same game as the address it was sent to.
             if (Text(r, "publickey") != options.PublicKey)
                 return Refuse(ErrorMessages.InvalidCredentials, "body names another public key");
@@ -73,6 +75,9 @@ public sealed class LeaderboardHandler(LeaderboardServiceOptions options, IScore
             return Refuse(ErrorMessages.MissingPlayerId, "save without a player id");
         if (Text(r, "playername") is not { Length: > 0 } name)
             return Refuse(ErrorMessages.MissingName, "save without a player name");
+        // Both are keys of the record's indexes, whose entries PostgreSQL caps at a few kilobytes.
+        if (table.Length > LeaderboardServiceOptions.MaxKeyLength || playerId.Length > LeaderboardServiceOptions.MaxKeyLength)
+            return Refuse(ErrorMessages.InvalidRequest, "table or player id too long");
         if (!WholeNumber(r, "points", out var points))
             return Refuse(ErrorMessages.InvalidRequest, "save without whole-number points");
         var fields = "{}";
@@ -164,6 +169,29 @@ public sealed class LeaderboardHandler(LeaderboardServiceOptions options, IScore
     {
         log.LogInformation("Request refused with code {Code}: {Why}", code, why);
         return AnswerJson.Error(code);
+    }
+
+    /// <summary>
+    /// False when a key or string escapes half a surrogate pair, which reads as no text at all (and a record that
+    /// kept one in its fields would break every reader of the lists it is in), or holds U+0000, which PostgreSQL
+    /// cannot store or look up.
+    /// </summary>
+    private static bool PlainText(JsonElement e)
+    {
+        try
+        {
+            return e.ValueKind switch
+            {
+                JsonValueKind.Object => e.EnumerateObject().All(p => !p.Name.Contains('\0') && PlainText(p.Value)),
+                JsonValueKind.Array => e.EnumerateArray().All(PlainText),
+                JsonValueKind.String => !e.GetString()!.Contains('\0'),
+                _ => true,
+            };
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static string? Text(JsonElement r, string key) =>

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Threading.RateLimiting;
 using Brindlecap.Leaderboard.Service.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -42,11 +44,16 @@ public sealed class LeaderboardServer : IDisposable
             : new PostgresScoreStore(options.ConnectionString);
 
     /// <summary>Creates the schema, starts listening and returns once the service answers.</summary>
-    /// <exception cref="InvalidOperationException">A key is missing.</exception>
+    /// <exception cref="InvalidOperationException">A key is missing, the port or listen address is not one, or the certificate cannot be read.</exception>
     public static LeaderboardServer Start(LeaderboardServiceOptions options, ILoggerFactory? logs = null, TimeProvider? time = null)
     {
         if (string.IsNullOrEmpty(options.PublicKey) || string.IsNullOrEmpty(options.PrivateKey))
             throw new InvalidOperationException("The leaderboard service needs Leaderboard:PublicKey and Leaderboard:PrivateKey; there is no built-in key");
+        if (options.Port is < 0 or > 65535)
+            throw new InvalidOperationException($"Leaderboard:Port = '{options.Port}' must be a TCP port, 0 to 65535");
+        if (!IPAddress.TryParse(options.ListenAddress, out var listenAddress))
+            throw new InvalidOperationException($"Leaderboard:ListenAddress = '{options.ListenAddress}' must be an IP address");
+        var certificate = Certificate(options);
         logs ??= NullLoggerFactory.Instance;
         var log = logs.CreateLogger("Brindlecap.Leaderboard.Service");
         var store = StoreFor(options);
@@ -69,10 +76,10 @@ public sealed class LeaderboardServer : IDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            k.Listen(IPAddress.Parse(options.ListenAddress), options.Port, listen =>
+            k.Listen(listenAddress, options.Port, listen =>
             {
-                if (!string.IsNullOrEmpty(options.CertificatePath))
-                    listen.UseHttps(options.CertificatePath, options.CertificatePassword);
+                if (certificate != null)
+                    listen.UseHttps(certificate);
             });
         });
         if (options.RequestsPerSecond > 0)
@@ -118,6 +125,23 @@ public sealed class LeaderboardServer : IDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         log.LogInformation("Leaderboard service listening on {Address} ({Store})", address, store.GetType().Name);
         return new LeaderboardServer(app, store, address.TrimEnd('/') + "/");
+    }
+
+    /// <summary>The PKCS#12 certificate to serve HTTPS with, read before anything starts; none for plain HTTP.</summary>
+    private static X509Certificate2? Certificate(LeaderboardServiceOptions options)
+    {
+        if (string.IsNullOrEmpty(options.CertificatePath))
+            return null;
+        if (!File.Exists(options.CertificatePath))
+            throw new InvalidOperationException($"Leaderboard:CertificatePath = '{options.CertificatePath}' does not exist");
+        try
+        {
+            return X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"Leaderboard:CertificatePath = '{options.CertificatePath}' could not be read: {e.Message}", e);
+        }
     }
 
     private static async Task<ServiceAnswer> Answer(HttpContext context, LeaderboardHandler handler, LeaderboardServiceOptions options, ILogger log)

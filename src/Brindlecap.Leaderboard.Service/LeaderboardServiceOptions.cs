@@ -40,4 +40,7 @@ public sealed class LeaderboardServiceOptions
 
     /// <summary>Records per page when a list names none.</summary>
     public const int DefaultPerPage = 20;
+
+    /// <summary>The longest "table" or "playerid" a save may name, in characters.</summary>
+    public const int MaxKeyLength = 256;
 }

@@ -104,7 +104,8 @@ public static class WireJson
             valid = true;
             return Decode(doc.RootElement);
         }
-        catch (JsonException)
+        // A key or string that escapes half a surrogate pair parses but reads as no text: the body is not usable JSON.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             valid = false;
             return null;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Brindlecap.Game;
 using Brindlecap.Game.menu;
+using Brindlecap.Game.progression;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -61,6 +62,7 @@ public static class GameSettings
         Bind(config.GetSection("Links"), settings.Links, log);
         Validate(settings.LevelManager, log);
         ValidateLinks(settings.Links, log);
+        ValidateLeaderboard(settings.Leaderboard, log);
         ValidateRooms(settings.Rooms, roomsProblem);
         return settings;
     }
@@ -172,6 +174,15 @@ public static class GameSettings
         }
         log.LogError("Setting Links:OtherGameUrl = '{Value}' is not valid (an http or https address, or empty); the entry stays hidden", url);
         links.OtherGameUrl = "";
+    }
+
+    /// <summary>The embedded service's port; out of range, it would stop the whole game at start rather than cost only itself.</summary>
+    private static void ValidateLeaderboard(LeaderboardSettings leaderboard, ILogger log)
+    {
+        if (leaderboard.Port is >= 0 and <= 65535)
+            return;
+        log.LogError("Setting Leaderboard:Port = '{Value}' must be a TCP port, 0 to 65535; the default stays", leaderboard.Port);
+        leaderboard.Port = 0;
     }
 
     /// <summary>The room server's own floor; below it a busy frame would count as a lost connection.</summary>

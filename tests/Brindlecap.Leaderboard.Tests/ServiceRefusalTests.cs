@@ -26,6 +26,11 @@ public sealed class ServiceRefusalTests
         ["missing player id"] = rig => rig.Post(GoodSave.Replace("\"playerid\":\"1\", ", "")),
         ["fractional points"] = rig => rig.Post(GoodSave.Replace("10", "10.5")),
         ["fields not an object"] = rig => rig.Post(GoodSave.Replace("\"fields\":{}", "\"fields\":\"x\"")),
+        ["half a character in the name"] = rig => rig.Post(GoodSave.Replace("\"Ada\"", "\"Ad\\ud83c\"")),
+        ["half a character in the fields"] = rig => rig.Post(GoodSave.Replace("\"fields\":{}", "\"fields\":{\"avatar\":\"\\udccf\"}")),
+        ["half a character in a key"] = rig => rig.Post(GoodSave.Replace("\"fields\":{}", "\"fields\":{}, \"\\ud83c\":1")),
+        ["U+0000 in the name"] = rig => rig.Post(GoodSave.Replace("\"Ada\"", "\"A\\u0000da\"")),
+        ["a player id of 257 characters"] = rig => rig.Post(GoodSave.Replace("\"playerid\":\"1\"", "\"playerid\":\"" + new string('7', 257) + "\"")),
         ["no form"] = rig => rig.Post(GoodSave, content: new StringContent(GoodSave, Encoding.UTF8, "application/json")),
         ["10 MB body"] = rig => rig.Post(GoodSave, data: new string('A', 10 * 1024 * 1024)),
     };
@@ -46,6 +51,11 @@ public sealed class ServiceRefusalTests
         ["missing player id"] = (HttpStatusCode.OK, 501),
         ["fractional points"] = (HttpStatusCode.OK, 4),
         ["fields not an object"] = (HttpStatusCode.OK, 4),
+        ["half a character in the name"] = (HttpStatusCode.OK, 4),
+        ["half a character in the fields"] = (HttpStatusCode.OK, 4),
+        ["half a character in a key"] = (HttpStatusCode.OK, 4),
+        ["U+0000 in the name"] = (HttpStatusCode.OK, 4),
+        ["a player id of 257 characters"] = (HttpStatusCode.OK, 4),
         ["no form"] = (HttpStatusCode.OK, 4),
         ["10 MB body"] = (HttpStatusCode.RequestEntityTooLarge, 4),
     };

@@ -41,4 +41,21 @@ public sealed class StoreRankTests
             .Select(s => s.Score.PlayerId), everyone.Select(s => s.Score.PlayerId));
         _ = random;
     }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public void RanksHoldAtBothEndsOfThePointsRange(string kind)
+    {
+        using var place = StoreKind.Of(kind);
+        using var store = LeaderboardServer.StoreFor(place.Options());
+        store.Initialise();
+        // Neighbours inside the top and the bottom 64-point bands, and across zero, where band edges are computed.
+        long[] points = [long.MaxValue, long.MaxValue - 1, long.MaxValue - 70, 1, 0, -1, -65, long.MinValue + 1, long.MinValue];
+        for (var i = 0; i < points.Length; i++)
+            store.Save(new StoredScore("t", "p" + i, "n", points[i], "", "{}", RankBuckets.DayMs + i));
+        foreach (long? since in new long?[] { null, RankBuckets.DayMs })
+            for (var i = 0; i < points.Length; i++)
+                Assert.Equal(i, store.Find("t", "p" + i, since)!.Rank);
+    }
 }

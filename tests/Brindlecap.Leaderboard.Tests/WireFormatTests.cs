@@ -63,6 +63,7 @@ public sealed class WireFormatTests
         { new TransferOutcome(null, "[1, 2]"), false, -1, "Unknown error..." },
         { new TransferOutcome(null, "{\"success\":true}"), false, -1, "Unknown error..." },
         { new TransferOutcome(null, "not json"), false, -1, "Unknown error..." },
+        { new TransferOutcome(null, "{\"success\":true, \"errorcode\":0, \"scores\":[{\"fields\":{\"avatar\":\"\\ud83c\"}}]}"), false, -1, "Unknown error..." },
         { new TransferOutcome(null, "{\"success\":false, \"errorcode\":204.9}"), false, 204, "Score was not saved because it was not the player's best, you can allow players to have more than one score by specifying allowduplicates=true in your save options" },
         { new TransferOutcome(null, "{\"success\":true, \"errorcode\":0}"), true, 0, "Nothing went wrong!" },
     };

@@ -24,11 +24,12 @@ public static class RankBuckets
 
     public static long Fine(long points) => points >> FineShift;
 
-    /// <summary>The first fine band past the player's coarse band.</summary>
-    public static long FineEnd(long points) => (Coarse(points) + 1) << (CoarseShift - FineShift);
+    /// <summary>The last fine band inside the player's coarse band.</summary>
+    public static long FineLast(long points) => (Coarse(points) << (CoarseShift - FineShift)) | ((1L << (CoarseShift - FineShift)) - 1);
 
-    /// <summary>The first point value past the player's fine band.</summary>
-    public static long PointsEnd(long points) => (Fine(points) + 1) << FineShift;
+    /// <summary>The last point value inside the player's fine band.</summary>
+    /// <remarks>The last one, not the first one past it, which would not fit in a long for the top band.</remarks>
+    public static long PointsLast(long points) => (Fine(points) << FineShift) | ((1L << FineShift) - 1);
 
     public const long DayMs = 86_400_000L;
 

@@ -152,8 +152,8 @@ public abstract class SqlScoreStore : IScoreStore
     private static long AllTimeRank(DbConnection c, StoredScore s) => Scalar(c,
         """
         SELECT (SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @cs AND band > @cb)
-             + (SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @fs AND band > @fb AND band < @fe)
-             + (SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @xs AND band > @p AND band < @pe)
+             + (SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @fs AND band > @fb AND band <= @fl)
+             + (SELECT COALESCE(SUM(n), 0) FROM score_bands WHERE tbl = @t AND shift = @xs AND band > @p AND band <= @pl)
              + (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @xs AND band = @p AND day < @day)
              + (SELECT COUNT(*) FROM scores WHERE tbl = @t AND points = @p AND saved_at >= @dayStart
                   AND (saved_at < @at OR (saved_at = @at AND playerid < @id)))
@@ -163,8 +163,8 @@ public abstract class SqlScoreStore : IScoreStore
     private static (string, object)[] BandValues(StoredScore s) =>
     [
         ("t", s.Table), ("cs", RankBuckets.CoarseShift), ("cb", RankBuckets.Coarse(s.Points)), ("fs", RankBuckets.FineShift),
-        ("fb", RankBuckets.Fine(s.Points)), ("fe", RankBuckets.FineEnd(s.Points)), ("xs", RankBuckets.ExactShift), ("p", s.Points),
-        ("pe", RankBuckets.PointsEnd(s.Points)), ("at", s.SavedAt), ("id", s.PlayerId),
+        ("fb", RankBuckets.Fine(s.Points)), ("fl", RankBuckets.FineLast(s.Points)), ("xs", RankBuckets.ExactShift), ("p", s.Points),
+        ("pl", RankBuckets.PointsLast(s.Points)), ("at", s.SavedAt), ("id", s.PlayerId),
     ];
 
     /// <summary>
@@ -178,8 +178,8 @@ public abstract class SqlScoreStore : IScoreStore
         return Scalar(c,
             """
             SELECT (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @cs AND band > @cb AND day >= @full_day)
-                 + (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @fs AND band > @fb AND band < @fe AND day >= @full_day)
-                 + (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @xs AND band > @p AND band < @pe AND day >= @full_day)
+                 + (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @fs AND band > @fb AND band <= @fl AND day >= @full_day)
+                 + (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @xs AND band > @p AND band <= @pl AND day >= @full_day)
                  + (SELECT COALESCE(SUM(n), 0) FROM score_day_bands WHERE tbl = @t AND shift = @xs AND band = @p AND day >= @full_day AND day < @day)
                  + (SELECT COUNT(*) FROM scores WHERE tbl = @t AND points = @p AND saved_at >= @tie_from
                       AND (saved_at < @at OR (saved_at = @at AND playerid < @id)))

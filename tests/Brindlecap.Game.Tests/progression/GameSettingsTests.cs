@@ -59,6 +59,16 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("70000")]
+    [InlineData("-1")]
+    public void ALeaderboardPortOutOfRangeIsLoggedAndTheEmbeddedServicePicksAFreeOne(string bad)
+    {
+        var s = GameSettings.Load(null, ["Leaderboard:Port=" + bad], _log, Env());
+        Assert.Equal(0, s.Leaderboard.Port);
+        Assert.Contains(_log.Errors, e => e.Contains("Leaderboard:Port"));
+    }
+
+    [Theory]
     [InlineData("Rooms:Port=70000", "Rooms:Port")]
     [InlineData("Rooms:Port=0", "Rooms:Port")]
     [InlineData("Rooms:Port=many", "Rooms:Port")]
