@@ -120,7 +120,8 @@ public static class MultiplayerScene
         disconnect.SetActive(false);
         var (bubbleAnchor, bubbleOffset) = BubblePlace(anchor, offset);
         var bubble = UiKit.Image(root, "chat", TablePictures.Bubble, bubbleAnchor, bubbleOffset, BubbleSize).node;
-        UiKit.Label(bubble, "Text", "", 30, Centre, Vector2.Zero, new Vector2(220, 100), colour: new Color(30, 30, 30));
+        // A typed message may run to sixty characters; it shrinks to stay inside the bubble.
+        UiKit.Label(bubble, "Text", "", 30, Centre, Vector2.Zero, new Vector2(220, 100), colour: new Color(30, 30, 30)).bestFit = true;
         var bubbleAnimator = bubble.AddComponent<Animator>();
         bubbleAnimator.OnTrigger("chat", 3f, t => bubble.Tint = Color.White.WithAlpha(t < 0.9f ? 1f : (1 - t) * 10));
         bubble.Tint = Color.White.WithAlpha(0);
