@@ -31,4 +31,10 @@ public sealed class Label : Component
 
     /// <summary>Thickens strokes by drawing the text twice, a pixel apart.</summary>
     public bool bold { get; set; }
+
+    /// <summary>
+    /// Shrinks the text, down to half its size, until it fits the label's rectangle, for texts whose length is not
+    /// known ahead (names, typed messages, growing numbers).
+    /// </summary>
+    public bool bestFit { get; set; }
 }

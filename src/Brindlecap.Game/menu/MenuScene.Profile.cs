@@ -48,8 +48,9 @@ public static partial class MenuScene
 
         var (reward, rewardBox) = UiKit.Modal(canvas, "rewardPanel", new Vector2(860, 680));
         UiKit.Label(rewardBox, "Message", MenuTexts.WelcomeBack, 50, Top, new Vector2(0, -150), new Vector2(780, 200));
-        UiKit.Image(rewardBox, "Coin", Pictures.Coin, Centre, new Vector2(-130, -20), new Vector2(100, 100));
-        login.rewardCoinsText = UiKit.Label(rewardBox, "rewardCoinsText", "", 76, Centre, new Vector2(60, -20), new Vector2(300, 110),
+        // The coin and the amount beside it, a gap apart, stand about the middle for a four-digit amount.
+        UiKit.Image(rewardBox, "Coin", Pictures.Coin, Centre, new Vector2(-110, -20), new Vector2(100, 100));
+        login.rewardCoinsText = UiKit.Label(rewardBox, "rewardCoinsText", "", 76, Centre, new Vector2(110, -20), new Vector2(300, 110),
             TextAnchor.MiddleLeft, UiKit.Accent);
         UiKit.Button(rewardBox, "collectButton", "COLLECT", Bottom, new Vector2(0, 90), DialogButton, UiKit.ButtonGreen, login.CollectRewardCoins);
         login.rewardPanel = reward;

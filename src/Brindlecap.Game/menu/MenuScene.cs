@@ -124,6 +124,7 @@ public static partial class MenuScene
         var name = UiKit.Label(menu.playerNameUI, "Name", "", 54, Centre, Vector2.Zero, new Vector2(440, 80), TextAnchor.MiddleLeft);
         name.wrap = false;
         name.bold = true;
+        name.bestFit = true;
         login.playerName = name;
         var coinRow = UiKit.Rect(strip, "coins", new Vector2(0, 0.5f), new Vector2(400, -45), new Vector2(440, 80));
         UiKit.Image(coinRow, "Coin", Pictures.Coin, new Vector2(0, 0.5f), new Vector2(35, 0), new Vector2(64, 64));
@@ -138,7 +139,9 @@ public static partial class MenuScene
         levelText.bold = true;
         UiKit.Label(level, "Caption", "LEVEL", 30, new Vector2(0, 0.5f), new Vector2(60, -62), new Vector2(120, 40), colour: UiKit.Accent);
         var xp = UiKit.Label(level, "xpText", "0", 40, new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(170, 80), TextAnchor.MiddleRight);
+        // "85000/100000" at the top levels would otherwise run into the level badge.
         xp.wrap = false;
+        xp.bestFit = true;
         UiKit.Label(level, "XpCaption", "XP", 30, new Vector2(1, 0.5f), new Vector2(-80, -62), new Vector2(170, 40), TextAnchor.MiddleRight, UiKit.Accent);
         if (canvas.World.FindObjectsOfType<LeaderBoardManager>().LastOrDefault() is { } board)
         {

@@ -1,13 +1,34 @@
+using Brindlecap.Game.social;
+using Microsoft.Extensions.Logging;
+
 namespace Brindlecap.Game.practice;
 
 /// <summary>The user's picture on the table and on the results panel.</summary>
 public sealed partial class GameManager
 {
-    /// <summary>Shows the chosen built-in avatar; an index that names none shows the first.</summary>
+    /// <summary>
+    /// Shows the chosen built-in avatar, or the social picture once it has downloaded; an index that names none (a social
+    /// picture with nobody logged in, say) shows the first avatar.
+    /// </summary>
     public void loadProfilePic()
     {
         var avatar = World.Prefs.GetInt("avatar", 0);
-        // The social picture path arrives with sign-in; until then an avatar of -1 shows the first picture.
         profilePic.picture = avatar >= 0 && avatar < avatars.Count ? avatars[avatar] : avatars.FirstOrDefault();
+        var social = SocialServices.SocialOf(World);
+        if (avatar != -1 || !social.IsLoggedIn)
+            return;
+        social.GraphRequest("me/picture?type=square&width=200&height=200&redirect=false", url =>
+        {
+            if (url == null)
+            {
+                World.Log.LogInformation("ProfiilePicCallBack Error");
+                return;
+            }
+            social.DownloadPicture(url, picture =>
+            {
+                if (picture != null && !profilePic.node.IsDestroyed)
+                    profilePic.picture = picture;
+            });
+        });
     }
 }

@@ -94,8 +94,9 @@ public sealed class OfflinePanels
         Outcome = UiKit.Label(box, "outcome", "", 52, new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(800, 120), colour: UiKit.Accent);
 
         var coinsRow = UiKit.Rect(box, "CoinsRow", new Vector2(0.5f, 0f), new Vector2(0, 430), new Vector2(800, 100));
-        UiKit.Image(coinsRow, "Coin", Pictures.Coin, new Vector2(0.5f, 0.5f), new Vector2(-250, 0), new Vector2(80, 80));
-        WinCoins = UiKit.Label(coinsRow, "winCoins", "", 56, Centre, new Vector2(40, 0), new Vector2(440, 90), TextAnchor.MiddleLeft);
+        // The coin and "250 coins" beside it stand about the middle of the box, as the XP line under them does.
+        UiKit.Image(coinsRow, "Coin", Pictures.Coin, new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(80, 80));
+        WinCoins = UiKit.Label(coinsRow, "winCoins", "", 56, Centre, new Vector2(130, 0), new Vector2(440, 90), TextAnchor.MiddleLeft);
         Xps = UiKit.Label(box, "xps", "", 56, new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(800, 90),
             colour: new Color(130, 220, 255));
 

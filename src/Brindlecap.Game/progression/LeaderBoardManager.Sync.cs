@@ -98,10 +98,17 @@ public sealed partial class LeaderBoardManager
             }
             logMessage("User data saved");
             Restore(scores[0]);
-            if (World.FindObjectOfType<IFacebookLogin>() is { } login && !loadingFromServer)
+            if (World.FindObjectOfType<IFacebookLogin>() is not { } login)
+                return;
+            if (!loadingFromServer)
             {
                 login.loadProfilePhoto();
                 login.showHomeScreen();
+            }
+            else
+            {
+                // The launch's restore leaves the screen alone, but the strip must not go on showing what was there before it.
+                login.ShowStoredProfile();
             }
         });
     }

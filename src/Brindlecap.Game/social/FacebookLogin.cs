@@ -224,6 +224,15 @@ public sealed partial class FacebookLogin : Component, IFacebookLogin, ITimedUpd
 
     public void showHomeScreen()
     {
+        ShowStoredProfile();
+        settingsPanel?.SetActive(false);
+        loginPanel?.SetActive(false);
+        ShowMenu();
+        loader?.SetActive(false);
+    }
+
+    public void ShowStoredProfile()
+    {
         var prefs = World.Prefs;
         var name = prefs.GetString(ProfileKeys.Name, "");
         SetName(name.Length > 0 ? name : GuestName());
@@ -235,10 +244,6 @@ public sealed partial class FacebookLogin : Component, IFacebookLogin, ITimedUpd
             SelectAvatarButton(avatar);
             ShowProfilePicture(avatar);
         }
-        settingsPanel?.SetActive(false);
-        loginPanel?.SetActive(false);
-        ShowMenu();
-        loader?.SetActive(false);
     }
 
     private void ShowMenu()

@@ -11,4 +11,7 @@ public interface IFacebookLogin
 
     /// <summary>Shows the home screen.</summary>
     void showHomeScreen();
+
+    /// <summary>Shows the stored name, coins and avatar in the profile strip, leaving the screen as it is.</summary>
+    void ShowStoredProfile();
 }

@@ -111,7 +111,9 @@ public static class MultiplayerScene
         pic.raycastTarget = false;
         // Whoever sits down brings one of the built-in avatars (or a social picture, which comes later anyway).
         pic.upcomingPictures = Avatars.All;
+        // A long name shrinks to one line under the picture instead of running out of its seat.
         var name = UiKit.Label(root, "name", "", 34, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(SeatSize.X + 30, 60));
+        name.bestFit = true;
         var medal = UiKit.Image(root, "medal", TablePictures.Medals[0], new Vector2(1f, 1f), new Vector2(-20, -30), new Vector2(60, 60)).node;
         medal.SetActive(false);
         var disconnect = UiKit.Rect(root, "disconnect", Centre, new Vector2(0, 40), new Vector2(150, 60));
@@ -120,7 +122,8 @@ public static class MultiplayerScene
         disconnect.SetActive(false);
         var (bubbleAnchor, bubbleOffset) = BubblePlace(anchor, offset);
         var bubble = UiKit.Image(root, "chat", TablePictures.Bubble, bubbleAnchor, bubbleOffset, BubbleSize).node;
-        UiKit.Label(bubble, "Text", "", 30, Centre, Vector2.Zero, new Vector2(220, 100), colour: new Color(30, 30, 30));
+        // A typed message may run to sixty characters; it shrinks to stay inside the bubble.
+        UiKit.Label(bubble, "Text", "", 30, Centre, Vector2.Zero, new Vector2(220, 100), colour: new Color(30, 30, 30)).bestFit = true;
         var bubbleAnimator = bubble.AddComponent<Animator>();
         bubbleAnimator.OnTrigger("chat", 3f, t => bubble.Tint = Color.White.WithAlpha(t < 0.9f ? 1f : (1 - t) * 10));
         bubble.Tint = Color.White.WithAlpha(0);
@@ -130,6 +133,7 @@ public static class MultiplayerScene
         count.SetActive(false);
         // The tag under the seat's card slot says whose card lies there; the table moves it with the slot.
         var tag = UiKit.Label(canvas, $"slotTag{index}", "", 30, Centre, Vector2.Zero, new Vector2(SlotTagWidth, 40), colour: new Color(255, 255, 255, 200));
+        tag.bestFit = true;
         tag.node.AddComponent<SlotTag>(t => t.slot = slot);
         tag.node.SetActive(false);
         var holder = UiKit.Rect(root, "cardHolder", Centre, Vector2.Zero, Vector2.Zero);

@@ -44,10 +44,16 @@ public sealed partial class PhotonManager
             GoBackToMenu();
     }
 
-    /// <summary>A touch beside the table menu's box closes the menu.</summary>
+    private int _menuOpenedFrame = -1;
+
+    /// <summary>
+    /// A touch beside the table menu's box closes the menu; not the release that has just opened it, which the menu's
+    /// own catcher now lies under.
+    /// </summary>
     private void HandleMenuOutsideTouch()
     {
-        if (menuPanel.activeSelf && World.Input.GetMouseButtonUp(0) && UiEvents.HitTarget(World, World.Input.mousePosition) == menuPanel)
+        if (menuPanel.activeSelf && _menuOpenedFrame != Time.frameCount && World.Input.GetMouseButtonUp(0)
+            && UiEvents.HitTarget(World, World.Input.mousePosition) == menuPanel)
             OnMenuOutsideClick();
     }
 

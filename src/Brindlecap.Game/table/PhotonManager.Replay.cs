@@ -40,11 +40,23 @@ public sealed partial class PhotonManager
     {
         if (!CanAffordReplay())
             return;
-        var seats = Model.State.matchSeats.Where(StillSeated).ToList();
-        if (!IsMaster || !ResultsShown || seats.Count <= 1)
+        if (!ResultsShown || !CanDealAgain())
             return;
         ResetMatch();
-        startGame(seats);
+        startGame(Model.State.matchSeats.Where(StillSeated).ToList());
+    }
+
+    /// <summary>A new deal in this room needs its master and at least one other seat of the finished match still here.</summary>
+    private bool CanDealAgain() => IsMaster && Model.State.matchSeats.Count(StillSeated) > 1;
+
+    /// <summary>
+    /// PLAY AGAIN stands only where it does something: at a public table always, at a private one for the master
+    /// while someone is left to deal to; the results box closes up when it goes.
+    /// </summary>
+    private void ShowReplayButton()
+    {
+        replayButton.SetActive(!isPrivateMatch() || CanDealAgain());
+        Panels.ArrangeResults(thirdRankPlayer.activeSelf, replayButton.activeSelf);
     }
 
     /// <summary>The replay's coin check: the balance must cover the bet, otherwise the player goes back to the menu.</summary>

@@ -158,8 +158,7 @@ public sealed partial class PhotonManager
         // The master of a private table, its creator or a friend it passed to, has no code of its own to share.
         Panels.ShowResultsShare(!(isPrivateMatch() && IsMaster));
         // At a private table only the master can deal again; the others get the new deal when it comes.
-        replayButton.SetActive(!isPrivateMatch() || IsMaster);
-        Panels.ArrangeResults(thirdRankPlayer.activeSelf, replayButton.activeSelf);
+        ShowReplayButton();
         GameEnded?.Invoke();
     }
 

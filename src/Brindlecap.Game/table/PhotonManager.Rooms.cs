@@ -280,6 +280,8 @@ public sealed partial class PhotonManager
         {
             if (!IsGameOver)
                 handlePlayerLeftDuringGame(player);
+            else if (ResultsShown)
+                ShowReplayButton();
             return;
         }
         // The table hears of it too: a master that had dealt already, unseen here, still counts the departure.
@@ -347,6 +349,8 @@ public sealed partial class PhotonManager
             return;
         isNewMaster = true;
         _log.LogInformation("This device is the master now");
+        if (ResultsShown)
+            ShowReplayButton();
     }
 
     private void CloseRoom()

@@ -160,11 +160,7 @@ public sealed partial class PhotonManager
                 image.picture = avatars[index];
             return;
         }
-        services.Social.GraphRequest("/" + pic + "/picture?type=square&width=100&height=100&redirect=false", url =>
-        {
-            if (url == null)
-                _log.LogInformation(MultiplayerTexts.ProfilePicError);
-        });
+        ShowSocialPicture("/" + pic + "/picture?type=square&width=100&height=100&redirect=false", image);
     }
 
     private void loadLocalProfilePicture()
@@ -172,16 +168,31 @@ public sealed partial class PhotonManager
         var avatar = World.Prefs.GetInt(ProfileKeys.Avatar, ProfileKeys.DefaultAvatar);
         if (avatar == -1 && services.Social.IsLoggedIn)
         {
-            services.Social.GraphRequest("me/picture?type=square&width=200&height=200&redirect=false", url =>
-            {
-                if (url == null)
-                    _log.LogInformation(MultiplayerTexts.ProfilePicError);
-            });
+            ShowSocialPicture("me/picture?type=square&width=200&height=200&redirect=false", localProfilePic);
             return;
         }
-        if (avatar >= 0 && avatar < avatars.Count)
+        // A social picture with nobody logged in shows the first avatar, as the menu and the practice do.
+        if (avatar == -1 && avatars.Count > 0)
+            localProfilePic.picture = avatars[0];
+        else if (avatar >= 0 && avatar < avatars.Count)
             localProfilePic.picture = avatars[avatar];
     }
+
+    /// <summary>Asks the social network where a picture is, downloads it and shows it in the image; a failure leaves the image.</summary>
+    private void ShowSocialPicture(string path, UiImage image) =>
+        services.Social.GraphRequest(path, url =>
+        {
+            if (url == null)
+            {
+                _log.LogInformation(MultiplayerTexts.ProfilePicError);
+                return;
+            }
+            services.Social.DownloadPicture(url, picture =>
+            {
+                if (picture != null && !image.node.IsDestroyed)
+                    image.picture = picture;
+            });
+        });
 
     private void ShowSeat(GamePlayerView view, string name, NetPlayer? player)
     {

@@ -163,6 +163,7 @@ public sealed partial class PhotonManager
             : IsGameStarted ? MultiplayerTexts.GiveUp : MultiplayerTexts.QuitButtonFinished;
         Panels.ShowMoreGames(services.OtherGameUrl.Length > 0);
         menuPanel.SetActive(true);
+        _menuOpenedFrame = Time.frameCount;
     }
 
     public void OnMenuOutsideClick() => menuPanel.SetActive(false);

@@ -34,6 +34,7 @@ public sealed class TableChatPanels
         var field = UiKit.Rect(box, "messageBox", new Vector2(0.5f, 0f), new Vector2(-110, 90), new Vector2(540, 100));
         UiKit.Panel(field, new Color(255, 255, 255, 235), 20);
         var text = UiKit.Label(field, "Text", "", 40, centre, Vector2.Zero, new Vector2(520, 90), colour: new Color(30, 30, 40));
+        text.bestFit = true;
         p._box = field.AddComponent<InputField>(f =>
         {
             f.characterLimit = 60;

@@ -66,6 +66,17 @@ public sealed class WindowShapeTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_coin_stands_clear_of_the_amount_written_beside_it(int width, int height)
+    {
+        var rig = new menu.MenuRig(width: width, height: height);
+        var panel = rig.World.AllNodes().Single(n => n.Name == "rewardPanel");
+        panel.SetActive(true);
+        rig.Runner.Frames(2);
+        ScreenLayout.AssertClear(panel.Find("Box/Coin")!, rig.Login.rewardCoinsText!);
+    }
+
     public static TheoryData<int, int> PlayerShapes => new() { { 540, 960 }, { 390, 844 }, { 1280, 720 }, { 1920, 1080 } };
 
     [Theory]
@@ -108,6 +119,7 @@ public sealed class WindowShapeTests
         Assert.True(h.Runner.Until(() => gm.gameOverPanel.activeSelf, 60f), "no results");
         h.Runner.Frames(2);
         ScreenLayout.AssertFits(h.World);
+        ScreenLayout.AssertClear(gm.gameOverPanel.Find("Box/CoinsRow/Coin")!, gm.winCoins);
     }
 
     [Theory]
@@ -279,6 +291,14 @@ internal static class ScreenLayout
     private static void AssertInside(ScreenRect screen, ScreenRect r, string name) =>
         Assert.True(r.X >= -Slack && r.Y >= -Slack && r.X + r.W <= screen.W + Slack && r.Y + r.H <= screen.H + Slack,
             $"{name} {r} is not inside the {screen.W}×{screen.H} window");
+
+    /// <summary>An icon ends before the text written from the left edge of the label beside it begins.</summary>
+    public static void AssertClear(Node icon, Label text)
+    {
+        Assert.Equal(TextAnchor.MiddleLeft, text.alignment);
+        var (left, from) = (UiLayout.Measure(icon).Rect, UiLayout.Measure(text.node).Rect.X);
+        Assert.True(left.X + left.W < from, $"{icon.Name} {left} runs into {text.node.Name}, written from {from}");
+    }
 
     public static bool Overlap(ScreenRect a, ScreenRect b) =>
         a.X + Slack < b.X + b.W && b.X + Slack < a.X + a.W && a.Y + Slack < b.Y + b.H && b.Y + Slack < a.Y + a.H;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Web;
+using Brindlecap.Game.content;
 using Brindlecap.Game.progression;
 
 namespace Brindlecap.Game.Tests.leaderboard;
@@ -85,6 +86,22 @@ public sealed class RecordMirrorTests
     }
 
     [Fact]
+    public void AtLaunchTheRestoredNameCoinsAndAvatarShowInTheProfileStripAtOnce()
+    {
+        using var rig = new LeaderboardRig("ret", prefs: p => p.SetString(ProfileKeys.Name, "Robin"));
+        rig.Store!.Save(new(LeaderBoardManager.TABLE, "ret", "Returning", 9500, "brindlecap",
+            "{\"coins\":\"52000\", \"avatar\":\"4\", \"levels\":\"1\"}", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        // The launch: the login controller finds the Facebook login and restores the record once.
+        var login = rig.World.FindObjectOfType<social.FacebookLogin>()!;
+        login.enabled = true;
+        rig.WaitUntil(() => rig.World.Prefs.GetInt(ProfileKeys.Coins, 0) == 52000, "the record is restored");
+        rig.Runner.Frames(2);
+        Assert.True(rig.Board.loadingFromServer);
+        Assert.Equal(("Returning", "52K"), (login.playerName!.text, login.playerCoins!.text));
+        Assert.Same(Avatars.All[4], login.uPic!.picture);
+    }
+
+    [Fact]
     public void AFirstLoginWithNoRecordAsksTheLoginScreenForTheFacebookProfile()
     {
         using var rig = new LeaderboardRig("new");
@@ -104,5 +121,6 @@ public sealed class RecordMirrorTests
         public void getUserFacebookData() => Calls.Add(nameof(getUserFacebookData));
         public void loadProfilePhoto() => Calls.Add(nameof(loadProfilePhoto));
         public void showHomeScreen() => Calls.Add(nameof(showHomeScreen));
+        public void ShowStoredProfile() => Calls.Add(nameof(ShowStoredProfile));
     }
 }

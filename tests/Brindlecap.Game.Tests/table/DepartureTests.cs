@@ -1,4 +1,5 @@
 using Brindlecap.Automation;
+using Brindlecap.Engine.Ui;
 using Brindlecap.Game.table;
 
 namespace Brindlecap.Game.Tests.table;
@@ -103,9 +104,34 @@ public sealed class DepartureTests
         Assert.True(creator.Table.thirdRankPlayer.activeSelf, "no third row for the first leaver");
         Assert.All(creator.Table.playerNames, row => Assert.NotNull(row.playerPhoto.picture));
         Assert.Equal(2, creator.Table.gamePlayerInfos[secondId].rank);
+        Assert.False(creator.Table.replayButton.activeSelf, "PLAY AGAIN offered with nobody left to deal to");
         Assert.Equal(10000, creator.Coins);
         Assert.Empty(creator.World.Errors);
         Assert.DoesNotContain(creator.Log.Entries, e => e.Dropped != null);
+    }
+
+    [Fact]
+    public void Friends_leaving_after_the_results_take_the_creators_play_again_away_once_nobody_is_left_to_deal_to()
+    {
+        using var server = new TableServer();
+        var (creator, first, second) = server.DealtPrivateTable(seed: 51);
+        server.RunUntil(() => server.Devices.All(d => d.Finished), "the results view", 120);
+        var table = creator.Table!;
+        Assert.True(table.replayButton.activeSelf);
+        var fullBox = UiLayout.Measure(table.gameOverView.Find("Box")!).Rect.H;
+
+        // One friend is still here to play again with.
+        server.Leave(first);
+        server.RunUntil(() => creator.Network.PlayerList.Count == 2, "the first friend gone");
+        Assert.True(table.replayButton.activeSelf);
+
+        server.Leave(second);
+        server.RunUntil(() => !table.replayButton.activeSelf, "PLAY AGAIN gone with the last friend");
+        Assert.True(UiLayout.Measure(table.gameOverView.Find("Box")!).Rect.H < fullBox, "the results box did not close up");
+        // Pressed anyway (by the keyboard pilot, say), it deals nothing.
+        table.ReplayMatch();
+        Assert.True(table.ResultsShown);
+        Assert.Empty(creator.World.Errors);
     }
 
     [Fact]

@@ -68,8 +68,11 @@ public sealed class TableKeysAndPanelsTests
         Assert.Null(table.userTouchedCard);
         Assert.Equal(rest, card.LocalPosition);
 
-        table.OnMenuClick();
-        device.Frame();
+        // MENU opens its menu, by a click over two frames and by a tap inside one.
+        device.Runner.ClickUi(table.Panels["menuButton"]);
+        Assert.Same(table.menuPanel, UiEvents.FrontModal(device.World)?.node);
+        table.OnMenuCancelClick();
+        device.Runner.TapScreen(UiLayout.Measure(table.Panels["menuButton"]).Rect.Centre);
         Assert.Same(table.menuPanel, UiEvents.FrontModal(device.World)?.node);
         device.Runner.PressKey(Key.Right);
         Assert.Null(table.userTouchedCard);

@@ -18,11 +18,45 @@ internal static class TextLayout
 
     public sealed record Block(IReadOnlyList<Piece> Pieces, IReadOnlyList<float> LineWidths, float Width, float Height);
 
-    public static Block Arrange(Font font, IReadOnlyList<RichText.Run> runs, float size, float maxWidth, bool wrap)
+    /// <summary>How far <see cref="Fit"/> may shrink a text: to this share of its size, and no further.</summary>
+    public const float SmallestFit = 0.5f;
+
+    public static Block Arrange(Font font, IReadOnlyList<RichText.Run> runs, float size, float maxWidth, bool wrap) =>
+        Arrange((text, at) => Measure(font, text, at), runs, size, maxWidth, wrap);
+
+    /// <summary>
+    /// The largest size, from <paramref name="size"/> down to <see cref="SmallestFit"/> of it, at which the arranged text
+    /// fits the box; the smallest one when none does. Found to within a hundredth of the size.
+    /// </summary>
+    public static (Block Block, float Size) Fit(Func<float, Block> arrange, float size, float width, float height)
+    {
+        var block = arrange(size);
+        if (Fits(block, width, height))
+            return (block, size);
+        var (low, high) = (size * SmallestFit, size);
+        var best = arrange(low);
+        if (!Fits(best, width, height))
+            return (best, low);
+        while (high - low > size * 0.01f)
+        {
+            var middle = (low + high) / 2;
+            var tried = arrange(middle);
+            if (Fits(tried, width, height))
+                (best, low) = (tried, middle);
+            else
+                high = middle;
+        }
+        return (best, low);
+    }
+
+    private static bool Fits(Block block, float width, float height) => block.Width <= width + 0.5f && block.Height <= height + 0.5f;
+
+    /// <param name="measure">The width of a text at a size.</param>
+    public static Block Arrange(Func<string, float, float> measure, IReadOnlyList<RichText.Run> runs, float size, float maxWidth, bool wrap)
     {
         var lines = new List<List<(string Text, Graphics.Color Color, float Width)>> { new() };
         var lineWidths = new List<float> { 0 };
-        var spaceWidth = Measure(font, " ", size);
+        var spaceWidth = measure(" ", size);
         foreach (var run in runs)
         {
             var paragraphs = run.Text.Split('\n');
@@ -36,7 +70,7 @@ internal static class TextLayout
                 foreach (var token in Tokens(paragraphs[p]))
                 {
                     var isSpace = token[0] == ' ';
-                    var width = isSpace ? spaceWidth * token.Length : Measure(font, token, size);
+                    var width = isSpace ? spaceWidth * token.Length : measure(token, size);
                     var current = lineWidths[^1];
                     if (wrap && !isSpace && current > 0 && current + width > maxWidth + 0.5f)
                     {

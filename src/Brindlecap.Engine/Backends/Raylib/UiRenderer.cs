@@ -160,10 +160,9 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
 
     private void DrawLabel(Label label, ScreenRect rect, float scale, Look look, bool caret = false)
     {
-        var size = label.fontSize * scale;
-        if (size < 1f)
+        if (label.fontSize * scale < 1f)
             return;
-        var block = LayoutFor(label, size, rect.W);
+        var (block, size) = LayoutFor(label, label.fontSize * scale, rect);
         var column = (int)label.alignment % 3;
         var row = (int)label.alignment / 3;
         var top = row switch
@@ -209,25 +208,30 @@ internal sealed class UiRenderer(Font font, PictureCache pictures, BlendState bl
             look.Apply(label.color, shade: false).Premultiplied());
     }
 
-    private TextLayout.Block LayoutFor(Label label, float size, float width)
+    /// <summary>The label's text laid out in its rectangle, and the size it is drawn at (smaller than asked only to fit).</summary>
+    private (TextLayout.Block Block, float Size) LayoutFor(Label label, float size, ScreenRect rect)
     {
-        var key = new LayoutKey(label.text, label.color, size, label.wrap ? width : -1, label.richText);
+        var fit = label.bestFit;
+        var key = new LayoutKey(label.text, label.color, size, label.wrap || fit ? rect.W : -1, fit ? rect.H : -1, label.richText);
         var cached = _layouts.GetOrCreateValue(label);
         if (cached.Block == null || cached.Key != key)
         {
             var runs = label.richText ? RichText.Parse(label.text, label.color) : [new RichText.Run(label.text, label.color)];
-            cached.Block = TextLayout.Arrange(font, runs, size, width, label.wrap);
+            (cached.Block, cached.Size) = fit
+                ? TextLayout.Fit(at => TextLayout.Arrange(font, runs, at, rect.W, label.wrap), size, rect.W, rect.H)
+                : (TextLayout.Arrange(font, runs, size, rect.W, label.wrap), size);
             cached.Key = key;
         }
-        return cached.Block;
+        return (cached.Block, cached.Size);
     }
 
-    private readonly record struct LayoutKey(string Text, EColor Color, float Size, float Width, bool Rich);
+    private readonly record struct LayoutKey(string Text, EColor Color, float Size, float Width, float FitHeight, bool Rich);
 
     private sealed class CachedLayout
     {
         public LayoutKey Key { get; set; }
         public TextLayout.Block? Block { get; set; }
+        public float Size { get; set; }
     }
 
     /// <summary>How a node's own colours are changed by its tint, its group's fade and its button's state.</summary>
