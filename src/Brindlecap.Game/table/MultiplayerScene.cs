@@ -16,6 +16,9 @@ public static class MultiplayerScene
 {
     public const string Name = "multiplayer";
 
+    /// <summary>How long a speech bubble shows a message, its fade included.</summary>
+    public const float BubbleSeconds = 3f;
+
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     /// <summary>The bot roster: names and avatars of our own.</summary>
@@ -125,7 +128,7 @@ public static class MultiplayerScene
         // A typed message may run to sixty characters; it shrinks to stay inside the bubble.
         UiKit.Label(bubble, "Text", "", 30, Centre, Vector2.Zero, new Vector2(220, 100), colour: new Color(30, 30, 30)).bestFit = true;
         var bubbleAnimator = bubble.AddComponent<Animator>();
-        bubbleAnimator.OnTrigger("chat", 3f, t => bubble.Tint = Color.White.WithAlpha(t < 0.9f ? 1f : (1 - t) * 10));
+        bubbleAnimator.OnTrigger("chat", BubbleSeconds, t => bubble.Tint = Color.White.WithAlpha(t < 0.9f ? 1f : (1 - t) * 10));
         bubble.Tint = Color.White.WithAlpha(0);
         var count = UiKit.Rect(root, "cardCount", new Vector2(1f, 1f), new Vector2(-12, -128), new Vector2(58, 46));
         UiKit.Panel(count, new Color(20, 20, 28, 220), 23, new Color(255, 255, 255, 90)).raycastTarget = false;

@@ -60,13 +60,19 @@ public sealed class TableChatPanels
         return p;
     }
 
-    /// <summary>A tap on another seat's speech bubble opens the mute panel for that seat; nobody mutes themselves.</summary>
+    /// <summary>
+    /// A tap on another seat's speech bubble opens the mute panel for that seat; nobody mutes themselves. A bubble
+    /// takes taps (and Tab) only while it shows a message: hidden, it is only faded out, and would open the panel
+    /// for a message nobody sees.
+    /// </summary>
     public static void ListenToBubbles(GamePlayerView[] views, Action<Action<PhotonManager>> call)
     {
         foreach (var view in views.Skip(1))
         {
             var bubble = view.chatMessageUI;
-            bubble.AddComponent<Button>(b => b.AddListener(() => call(pm => pm.OnShowMutePanel(bubble))));
+            var button = bubble.AddComponent<Button>(b => b.AddListener(() => call(pm => pm.OnShowMutePanel(bubble))));
+            button.interactable = bubble.Tint.A > 0;
+            bubble.GetComponent<Animator>()?.OnTrigger("chat", MultiplayerScene.BubbleSeconds, _ => button.interactable = bubble.Tint.A > 0);
         }
     }
 

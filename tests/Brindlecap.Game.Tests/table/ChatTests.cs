@@ -60,6 +60,35 @@ public sealed class ChatTests
     }
 
     [Fact]
+    public void A_bubble_takes_a_tap_only_while_it_shows_a_message()
+    {
+        using var server = new TableServer();
+        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 46, startWhenPlayers: 2);
+        server.RunUntil(() => creator.Network.InRoom, "the private room");
+        var friend = server.Add("friend", GameMode.JOIN_ROOM, creator.Table!.roomId.ToString(), seed: 47);
+        server.RunUntil(() => server.Devices.All(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal");
+        var (c, f) = (creator.Table, friend.Table!);
+        var bubble = c.gamePlayerInfos[f.joinedPlayerId].chatMessageUI;
+        bool Focusable() => UiEvents.Focusable(creator.World).Contains(bubble.GetComponent<Button>()!);
+
+        // Hidden, the bubble is only faded out: a tap where it stands, or Tab, must not find a message to mute.
+        creator.Runner.ClickUi(bubble);
+        Assert.False(c.mutePanel!.activeSelf);
+        Assert.False(Focusable());
+
+        f.sendMessage("Hello!");
+        server.RunUntil(() => Bubble(c, f.joinedPlayerId) == "Hello!", "the bubble");
+        Assert.True(Focusable());
+        creator.Runner.ClickUi(bubble);
+        Assert.True(c.mutePanel.activeSelf);
+        c.CloseMutePanel();
+
+        server.RunUntil(() => bubble.Tint.A == 0, "the bubble's fade");
+        creator.Runner.ClickUi(bubble);
+        Assert.False(c.mutePanel.activeSelf);
+    }
+
+    [Fact]
     public void In_the_chat_box_spaces_are_text_Enter_sends_and_neither_presses_a_quick_message()
     {
         using var server = new TableServer();
