@@ -23,11 +23,8 @@ public sealed class ChatTests
     public void A_typed_message_arrives_filtered_a_muted_player_is_never_shown_and_unmuting_shows_the_next_again()
     {
         using var server = new TableServer();
-        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 41, startWhenPlayers: 2);
-        server.RunUntil(() => creator.Network.InRoom, "the private room");
-        var friend = server.Add("friend", GameMode.JOIN_ROOM, creator.Table!.roomId.ToString(), seed: 42);
-        server.RunUntil(() => server.Devices.All(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal");
-        var (c, f) = (creator.Table, friend.Table!);
+        var (creator, friend) = server.DealtPrivatePair(seed: 41);
+        var (c, f) = (creator.Table!, friend.Table!);
 
         // The table reads its mode from its own world, as it does inside a frame.
         using (creator.World.MakeCurrent())
@@ -63,11 +60,8 @@ public sealed class ChatTests
     public void A_bubble_takes_a_tap_only_while_it_shows_a_message()
     {
         using var server = new TableServer();
-        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 46, startWhenPlayers: 2);
-        server.RunUntil(() => creator.Network.InRoom, "the private room");
-        var friend = server.Add("friend", GameMode.JOIN_ROOM, creator.Table!.roomId.ToString(), seed: 47);
-        server.RunUntil(() => server.Devices.All(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal");
-        var (c, f) = (creator.Table, friend.Table!);
+        var (creator, friend) = server.DealtPrivatePair(seed: 46);
+        var (c, f) = (creator.Table!, friend.Table!);
         var bubble = c.gamePlayerInfos[f.joinedPlayerId].chatMessageUI;
         bool Focusable() => UiEvents.Focusable(creator.World).Contains(bubble.GetComponent<Button>()!);
 
@@ -92,11 +86,8 @@ public sealed class ChatTests
     public void In_the_chat_box_spaces_are_text_Enter_sends_and_neither_presses_a_quick_message()
     {
         using var server = new TableServer();
-        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 44, startWhenPlayers: 2);
-        server.RunUntil(() => creator.Network.InRoom, "the private room");
-        server.Add("friend", GameMode.JOIN_ROOM, creator.Table!.roomId.ToString(), seed: 45);
-        server.RunUntil(() => server.Devices.All(d => d.Table!.IsGameStarted && d.Table.isCardDistributed), "the deal");
-        var c = creator.Table;
+        var (creator, _) = server.DealtPrivatePair(seed: 44);
+        var c = creator.Table!;
         using (creator.World.MakeCurrent())
             c.OnClickSendMessage();
         var centre = UiLayout.Measure(c.messageBox!.node).Rect.Centre;

@@ -70,13 +70,27 @@ internal sealed class TableServer : IDisposable
     /// </summary>
     public (TableDevice Creator, TableDevice First, TableDevice Second) DealtPrivateTable(int seed, string first = "friend1", string second = "friend2")
     {
-        var creator = Add("creator", GameMode.CREATE_ROOM, seed: seed, startWhenPlayers: 3);
+        var devices = DealtPrivate(seed, first, second);
+        return (devices[0], devices[1], devices[2]);
+    }
+
+    /// <summary>A creator and one friend who joined by its code, once their table of two has dealt.</summary>
+    public (TableDevice Creator, TableDevice Friend) DealtPrivatePair(int seed)
+    {
+        var devices = DealtPrivate(seed, "friend");
+        return (devices[0], devices[1]);
+    }
+
+    private List<TableDevice> DealtPrivate(int seed, params string[] friends)
+    {
+        var creator = Add("creator", GameMode.CREATE_ROOM, seed: seed, startWhenPlayers: friends.Length + 1);
         RunUntil(() => creator.Network.InRoom, "the private room");
         var code = creator.Table!.roomId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var one = Add(first, GameMode.JOIN_ROOM, code, seed: seed + 1);
-        var two = Add(second, GameMode.JOIN_ROOM, code, seed: seed + 2);
+        var devices = new List<TableDevice> { creator };
+        for (var i = 0; i < friends.Length; i++)
+            devices.Add(Add(friends[i], GameMode.JOIN_ROOM, code, seed: seed + 1 + i));
         RunUntil(() => _devices.TrueForAll(d => d.Table!.isCardDistributed && d.Table.IsGameStarted), "the deal");
-        return (creator, one, two);
+        return devices;
     }
 
     /// <summary>Steps every device until the condition holds; fails the test after the limit.</summary>
