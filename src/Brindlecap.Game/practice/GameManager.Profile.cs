@@ -17,18 +17,10 @@ public sealed partial class GameManager
         var social = SocialServices.SocialOf(World);
         if (avatar != -1 || !social.IsLoggedIn)
             return;
-        social.GraphRequest("me/picture?type=square&width=200&height=200&redirect=false", url =>
+        social.FetchPicture("me/picture?type=square&width=200&height=200&redirect=false", picture =>
         {
-            if (url == null)
-            {
-                World.Log.LogInformation("ProfiilePicCallBack Error");
-                return;
-            }
-            social.DownloadPicture(url, picture =>
-            {
-                if (picture != null && !profilePic.node.IsDestroyed)
-                    profilePic.picture = picture;
-            });
-        });
+            if (!profilePic.node.IsDestroyed)
+                profilePic.picture = picture;
+        }, () => World.Log.LogInformation(SocialPictures.NotFoundLog));
     }
 }

@@ -4,6 +4,7 @@ using Brindlecap.Engine.Graphics;
 using Brindlecap.Engine.Scene;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.device;
+using Brindlecap.Game.social;
 using Brindlecap.Leaderboard;
 using Microsoft.Extensions.Logging;
 
@@ -203,21 +204,13 @@ public sealed partial class LeaderBoardManager
                 picture.picture = avatars[0];
             return;
         }
-        social.GraphRequest("/" + score.playerid + "/picture?type=square&width=100&height=100&redirect=false", url =>
+        social.FetchPicture("/" + score.playerid + "/picture?type=square&width=100&height=100&redirect=false", downloaded =>
         {
-            if (url == null)
-            {
-                logMessage("ProfiilePicCallBack Error");
+            if (picture.node.IsDestroyed)
                 return;
-            }
-            social.DownloadPicture(url, downloaded =>
-            {
-                if (downloaded == null || picture.node.IsDestroyed)
-                    return;
-                picture.node.SetActive(true);
-                picture.picture = downloaded;
-            });
-        });
+            picture.node.SetActive(true);
+            picture.picture = downloaded;
+        }, () => logMessage(SocialPictures.NotFoundLog));
     }
 
     /// <summary>The list's scroll position: the bottom only logs, as one page is all there is.</summary>

@@ -200,7 +200,7 @@ public sealed partial class FacebookLogin : Component, IFacebookLogin, ITimedUpd
             var url = result.Json?["data"]?["url"]?.GetValue<string>();
             if (result.Error != null || result.Cancelled || url == null)
             {
-                Log("ProfiilePicCallBack Error");
+                Log(SocialPictures.NotFoundLog);
                 return;
             }
             social.DownloadPicture(url, picture =>

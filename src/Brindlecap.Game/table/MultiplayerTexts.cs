@@ -97,5 +97,4 @@ public static class MultiplayerTexts
     public const string Rejoining = "Rejoining";
     public const string JoinedAfterDisconnect = "Joined room after disconnecting from server";
     public const string AddedOfflinePlayer = "Added offline player ";
-    public const string ProfilePicError = "ProfiilePicCallBack Error";
 }

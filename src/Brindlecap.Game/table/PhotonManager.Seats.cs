@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brindlecap.Engine.Ui;
 using Brindlecap.Game.progression;
+using Brindlecap.Game.social;
 using Brindlecap.Rooms;
 using Microsoft.Extensions.Logging;
 
@@ -180,19 +181,11 @@ public sealed partial class PhotonManager
 
     /// <summary>Asks the social network where a picture is, downloads it and shows it in the image; a failure leaves the image.</summary>
     private void ShowSocialPicture(string path, UiImage image) =>
-        services.Social.GraphRequest(path, url =>
+        services.Social.FetchPicture(path, picture =>
         {
-            if (url == null)
-            {
-                _log.LogInformation(MultiplayerTexts.ProfilePicError);
-                return;
-            }
-            services.Social.DownloadPicture(url, picture =>
-            {
-                if (picture != null && !image.node.IsDestroyed)
-                    image.picture = picture;
-            });
-        });
+            if (!image.node.IsDestroyed)
+                image.picture = picture;
+        }, () => _log.LogInformation(SocialPictures.NotFoundLog));
 
     private void ShowSeat(GamePlayerView view, string name, NetPlayer? player)
     {
