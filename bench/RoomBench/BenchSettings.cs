@@ -24,7 +24,7 @@ internal sealed record BenchSettings(
             // The tuning docs/room-server.md recommends for a server of many thousands of connections.
             int.Parse(Value(args, "--managers", "8")),
             int.Parse(Value(args, "--update-ms", "15")),
-            int.Parse(Value(args, "--ping-ms", "2000")),
+            int.Parse(Value(args, "--ping-ms", "5000")),
             int.Parse(Value(args, "--coalesce-us", "2000")),
             int.Parse(Value(args, "--spread-rooms", "5000")),
             // Each silo gets cores of its own, as on a machine of its own; gateways enough that they are not what limits.

@@ -51,7 +51,13 @@ internal sealed class LoadClient
             for (var seat = 0; seat < 4; seat++)
             {
                 var listener = new EventBasedNetListener();
-                var conn = new LoadConnection(new NetManager(listener, null) { DisconnectTimeout = 15_000, IPv6Enabled = false, MaxConnectAttempts = 40 }, r, seat);
+                var conn = new LoadConnection(new NetManager(listener, null)
+                {
+                    DisconnectTimeout = 15_000,
+                    PingInterval = ProtocolInfo.ClientPingIntervalMs(15_000),
+                    IPv6Enabled = false,
+                    MaxConnectAttempts = 40,
+                }, r, seat);
                 listener.NetworkReceiveEvent += (_, reader, _, _) => OnReceive(conn, reader.GetRemainingBytesSpan());
                 conn.Net.StartInManualMode(0);
                 conn.FindSocket();

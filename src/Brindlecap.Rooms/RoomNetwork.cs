@@ -146,6 +146,7 @@ public sealed partial class RoomNetwork : IDisposable
             UnsyncedEvents = true,
             AutoRecycle = true,
             DisconnectTimeout = Options.DisconnectTimeoutMs,
+            PingInterval = ProtocolInfo.ClientPingIntervalMs(Options.DisconnectTimeoutMs),
             UpdateTime = 5,
             IPv6Enabled = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
         };
