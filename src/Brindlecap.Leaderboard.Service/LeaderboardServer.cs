@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Threading.RateLimiting;
@@ -10,6 +11,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -43,9 +45,33 @@ public sealed class LeaderboardServer : IDisposable
             ? new SqliteScoreStore(options.DatabasePath)
             : new PostgresScoreStore(options.ConnectionString);
 
+    /// <summary>
+    /// A TCP socket bound to <paramref name="address"/> and <paramref name="port"/> (0: a free one) and already taking
+    /// connections, for <see cref="Start"/>: its address is known at once, and a client that connects before the
+    /// service has started waits in the socket's queue instead of being refused.
+    /// </summary>
+    /// <exception cref="SocketException">The port cannot be bound.</exception>
+    public static Socket BindListening(IPAddress address, int port)
+    {
+        var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(address, port));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Creates the schema, starts listening and returns once the service answers.</summary>
+    /// <param name="bound">A socket from <see cref="BindListening"/> to serve on, which the service then owns; null binds the
+    /// options' address and port.</param>
     /// <exception cref="InvalidOperationException">A key is missing, the port or listen address is not one, or the certificate cannot be read.</exception>
-    public static LeaderboardServer Start(LeaderboardServiceOptions options, ILoggerFactory? logs = null, TimeProvider? time = null)
+    public static LeaderboardServer Start(LeaderboardServiceOptions options, ILoggerFactory? logs = null, TimeProvider? time = null, Socket? bound = null)
     {
         if (string.IsNullOrEmpty(options.PublicKey) || string.IsNullOrEmpty(options.PrivateKey))
             throw new InvalidOperationException("The leaderboard service needs Leaderboard:PublicKey and Leaderboard:PrivateKey; there is no built-in key");
@@ -72,11 +98,17 @@ public sealed class LeaderboardServer : IDisposable
             f.MultipartBodyLengthLimit = options.MaxBodyBytes;
             f.ValueCountLimit = 16;
         });
+        var boundAt = bound?.LocalEndPoint as IPEndPoint;
+        if (boundAt != null)
+        {
+            builder.WebHost.UseSockets(t => t.CreateBoundListenSocket = endpoint =>
+                endpoint.Equals(boundAt) ? bound! : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
+        }
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            k.Listen(listenAddress, options.Port, listen =>
+            k.Listen(boundAt ?? new IPEndPoint(listenAddress, options.Port), listen =>
             {
                 if (certificate != null)
                     listen.UseHttps(certificate);

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Brindlecap.Engine.Scene;
 using Brindlecap.Game.progression;
 using Brindlecap.Game.social;
@@ -15,10 +17,10 @@ public sealed class LeaderboardHosting : IDisposable
 {
     public const string DatabaseFile = "leaderboard.db";
 
-    private readonly LeaderboardServer? _server;
+    private readonly Task<LeaderboardServer?>? _server;
     private readonly PictureDownloader _pictures;
 
-    private LeaderboardHosting(LeaderboardServer? server, PictureDownloader pictures)
+    private LeaderboardHosting(Task<LeaderboardServer?>? server, PictureDownloader pictures)
     {
         _server = server;
         _pictures = pictures;
@@ -32,32 +34,37 @@ public sealed class LeaderboardHosting : IDisposable
         if (options.AppLink is { Length: > 0 } link)
             socialSettings.AppLink = link;
         var settings = configured;
-        LeaderboardServer? server = null;
+        Task<LeaderboardServer?>? server = null;
+        string? embeddedAddress = null;
         if (string.IsNullOrWhiteSpace(configured.BaseAddress))
         {
             try
             {
                 var keys = LeaderboardKeys.LoadOrCreate(options.DataDir, log);
-                server = LeaderboardServer.Start(new LeaderboardServiceOptions
+                var serviceOptions = new LeaderboardServiceOptions
                 {
                     PublicKey = keys.PublicKey,
                     PrivateKey = keys.PrivateKey,
                     ListenAddress = "127.0.0.1",
                     Port = configured.Port,
                     DatabasePath = Path.Combine(options.DataDir, DatabaseFile),
-                }, logs);
-                settings = new LeaderboardSettings { BaseAddress = server.BaseAddress, PublicKey = keys.PublicKey, PrivateKey = keys.PrivateKey };
+                };
+                // The port is bound here, so the address is known at once; the service itself (its store and its web host,
+                // a tenth of a second) starts beside the first frames, and a request made meanwhile waits in the queue.
+                var socket = LeaderboardServer.BindListening(IPAddress.Loopback, configured.Port);
+                embeddedAddress = $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/";
+                server = Task.Run(() => StartOn(socket, serviceOptions, logs, log));
+                settings = new LeaderboardSettings { BaseAddress = embeddedAddress, PublicKey = keys.PublicKey, PrivateKey = keys.PrivateKey };
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
-                                          or System.Data.Common.DbException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException)
             {
                 // The leaderboard then shows its placeholders; the rest of the game runs on.
-                log.LogError("The embedded leaderboard service could not start: {Reason}", e.Message);
+                log.LogError(StartFailedLog, e.Message);
             }
         }
         // The embedded service also answers the stand-in's profile pictures, so they come over real HTTP.
-        if (socialSettings.PictureAddress.Length == 0 && server != null)
-            socialSettings.PictureAddress = server.BaseAddress;
+        if (socialSettings.PictureAddress.Length == 0 && embeddedAddress != null)
+            socialSettings.PictureAddress = embeddedAddress;
         var pictures = new PictureDownloader(logs.CreateLogger<PictureDownloader>());
         var social = new StandInSocialService(socialSettings, pictures);
         var services = LeaderboardServices.Install(world, settings, social);
@@ -72,9 +79,32 @@ public sealed class LeaderboardHosting : IDisposable
         return new LeaderboardHosting(server, pictures);
     }
 
+    private const string StartFailedLog = "The embedded leaderboard service could not start: {Reason}";
+
+    /// <summary>Starts the service on <paramref name="socket"/>; on a failure the socket is closed, so waiting requests fail at once.</summary>
+    private static LeaderboardServer? StartOn(Socket socket, LeaderboardServiceOptions options, ILoggerFactory logs, ILogger log)
+    {
+        try
+        {
+            return LeaderboardServer.Start(options, logs, bound: socket);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+                                      or System.Data.Common.DbException)
+        {
+            log.LogError(StartFailedLog, e.Message);
+        }
+        catch (Exception e)
+        {
+            // Nothing waits on this thread, so whatever stopped the start is said here or nowhere.
+            log.LogError(e, StartFailedLog, e.Message);
+        }
+        socket.Dispose();
+        return null;
+    }
+
     public void Dispose()
     {
-        _server?.Dispose();
+        _server?.Result?.Dispose();
         _pictures.Dispose();
     }
 }

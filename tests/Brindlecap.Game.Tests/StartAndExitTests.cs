@@ -127,7 +127,8 @@ public sealed class StartAndExitTests : IDisposable
     [Fact]
     public void ACreatingDevicePrintsTheCodeAndAJoinerWithItPlaysTheTable()
     {
-        var warnings = new WarningLines();
+        // The server's warnings say why it let a device go.
+        var warnings = new LogLines();
         using var logs = LoggerFactory.Create(b => b.AddProvider(warnings));
         using var server = new RoomServerHost(new RoomServerOptions { ListenAddress = "127.0.0.1", Port = 0 }, logs);
         server.Start();
@@ -166,28 +167,4 @@ public sealed class StartAndExitTests : IDisposable
     }
 
     private static JsonElement ReadInts(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("ints");
-
-    /// <summary>The server's warnings, which say why it let a device go.</summary>
-    private sealed class WarningLines : ILoggerProvider, ILogger
-    {
-        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
-
-        public override string ToString() => string.Join('\n', _lines);
-
-        public ILogger CreateLogger(string categoryName) => this;
-
-        public void Dispose()
-        {
-        }
-
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (IsEnabled(logLevel))
-                _lines.Enqueue(formatter(state, exception));
-        }
-    }
 }

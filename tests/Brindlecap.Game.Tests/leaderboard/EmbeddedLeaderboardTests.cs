@@ -2,6 +2,7 @@ using Brindlecap.App;
 using Brindlecap.Engine.Backends.Headless;
 using Brindlecap.Game.progression;
 using Brindlecap.Game.social;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Brindlecap.Game.Tests.leaderboard;
@@ -64,6 +65,25 @@ public sealed class EmbeddedLeaderboardTests : IDisposable
         using (runner.World.MakeCurrent())
             board.LoadData();
         Assert.True(SpinUntil(runner, () => board.playerRank!.text == "1" && board.playerPoint!.text == "250"));
+    }
+
+    [Fact]
+    public async Task AServiceThatCannotStartSaysWhyAndTheRequestsWaitingForItFailInsteadOfHanging()
+    {
+        File.WriteAllText(Path.Combine(_dir, LeaderboardHosting.DatabaseFile), new string('x', 4096));
+        var lines = new LogLines(LogLevel.Error);
+        using var logs = LoggerFactory.Create(b => b.AddProvider(lines));
+        var runner = new HeadlessRunner();
+        using var hosting = LeaderboardHosting.Install(runner.World, new LaunchOptions { DataDir = _dir }, logs);
+        var settings = LeaderboardServices.Of(runner.World)!.Settings;
+        using var client = new Leaderboard.LeaderboardClient();
+        client.Initialise(settings.PublicKey, settings.PrivateKey, settings.BaseAddress);
+        var answered = new TaskCompletionSource<Leaderboard.ServiceResponse>();
+        client.List(new Leaderboard.ScoreRecord { ["table"] = LeaderBoardManager.TABLE }, (_, _, response) => answered.TrySetResult(response));
+
+        var response = await answered.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.False(response.success);
+        Assert.True(SpinUntil(runner, () => lines.ToString().Contains("The embedded leaderboard service could not start")), lines.ToString());
     }
 
     private static bool SpinUntil(HeadlessRunner runner, Func<bool> condition)
