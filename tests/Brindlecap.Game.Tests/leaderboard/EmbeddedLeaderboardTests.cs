@@ -56,6 +56,8 @@ public sealed class EmbeddedLeaderboardTests : IDisposable
         runner.Frames(2);
         var board = runner.World.GetSingleton<LeaderBoardManager>()!;
         using var store = new Leaderboard.Service.Storage.SqliteScoreStore(Path.Combine(_dir, LeaderboardHosting.DatabaseFile));
+        // The service may still be starting beside the game; the schema is made the same way either way.
+        store.Initialise();
         // The login at start saves the social first name; the award below comes after it has landed.
         Assert.True(SpinUntil(runner, () => store.Find(LeaderBoardManager.TABLE, "me", null) != null));
         Assert.Equal(new SocialSettings().Name, runner.World.Prefs.GetString(ProfileKeys.Name));
