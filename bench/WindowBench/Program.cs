@@ -32,6 +32,10 @@ foreach (var (name, sceneArgs, goal) in scenes)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{name,-16} {figures.Frames,6}  {figures.MeanMs,7}  {figures.P99Ms,6}  {ratio,6:0.00} {(!goal ? "(reference)" : ratio <= 1.5 ? "met" : "not met"),-16}  {figures.WallMeanMs,9}  {figures.WallP99Ms,8}  {figures.LateAfter1s,6} {(!goal ? "(reference)" : figures.LateAfter1s == "0" ? "met" : "not met"),-16}  {figures.MaxAfter1sMs,13}  {figures.PicturesInFrame}"));
 }
+// What the machine alone gives: the same work timed like a frame, compute-bound and memory-bound.
+var (compute, memory) = MachineSpread.Measure();
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"machine, the same work each time: p99/mean {compute:0.00} for a register-only loop, {memory:0.00} for a walk over 4 MB of memory (reference)"));
 return failed ? 1 : 0;
 
 static string MachineLoad()
