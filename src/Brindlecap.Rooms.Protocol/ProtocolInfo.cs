@@ -35,8 +35,8 @@ public static class ProtocolInfo
 
     /// <summary>Milliseconds between a client's pings: a fifth of its disconnect timeout, and no more than two seconds.</summary>
     /// <remarks>
-    /// A ping costs the server a datagram in and one out for every connection, which on a busy server is a tenth of all its
-    /// datagrams at the library's one a second; five to a timeout keeps a quiet connection alive through a lost ping or two.
+    /// A ping costs the server a datagram in and one out for every connection: at the library's one a second, pings were a
+    /// third of a busy card server's datagrams. Five to a timeout keep a quiet connection alive through a lost ping or two.
     /// </remarks>
     public static int ClientPingIntervalMs(int disconnectTimeoutMs) => Math.Clamp(disconnectTimeoutMs / 5, 100, 2000);
 }

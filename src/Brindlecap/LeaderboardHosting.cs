@@ -56,7 +56,7 @@ public sealed class LeaderboardHosting : IDisposable
                 server = Task.Run(() => StartOn(socket, serviceOptions, logs, log));
                 settings = new LeaderboardSettings { BaseAddress = embeddedAddress, PublicKey = keys.PublicKey, PrivateKey = keys.PrivateKey };
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException or ArgumentOutOfRangeException)
             {
                 // The leaderboard then shows its placeholders; the rest of the game runs on.
                 log.LogError(StartFailedLog, e.Message);
