@@ -88,7 +88,8 @@ public sealed partial class PhotonManager
             Toast(MultiplayerTexts.CreatingMatch);
             return;
         }
-        if (IsGameStarted)
+        // A start already raised is on its way back: pressing again must not close the room to the server once more a press.
+        if (IsGameStarted || _startRaised)
             return;
         if (network.PlayerList.Count < 2)
         {

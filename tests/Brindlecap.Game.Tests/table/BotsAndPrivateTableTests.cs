@@ -85,6 +85,29 @@ public sealed class BotsAndPrivateTableTests
     }
 
     [Fact]
+    public void Pressing_start_again_while_the_start_is_on_its_way_sends_nothing_more()
+    {
+        // Each press used to close the room to the server again: a player or a fast device pressing until the deal
+        // came back was dropped for flooding.
+        using var server = new TableServer();
+        var creator = server.Add("creator", GameMode.CREATE_ROOM, seed: 31);
+        server.RunUntil(() => creator.Network.InRoom, "the private room");
+        var friend = server.Add("friend", GameMode.JOIN_ROOM, creator.Table!.roomId.ToString(), seed: 32);
+        server.RunUntil(() => creator.Network.PlayerList.Count == 2 && friend.Network.InRoom, "the friend at the table");
+
+        using (creator.World.MakeCurrent())
+        {
+            for (var press = 0; press < 300; press++)
+                creator.Table.PlayWithFriends();
+        }
+        server.RunUntil(() => server.Devices.All(d => d.Table!.isCardDistributed && d.Table.IsGameStarted), "the deal");
+
+        Assert.Equal(0, server.Host.Counters.RateLimitedPackets);
+        Assert.Equal(0, server.Host.Counters.DroppedConnections);
+        Assert.Equal(1, creator.Log.Entries.Count(e => e.Code == PhotonManager.GAME_STARTED));
+    }
+
+    [Fact]
     public void A_code_nobody_created_shows_the_failure_panel_and_adds_no_bots()
     {
         using var server = new TableServer();
