@@ -36,6 +36,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private uint _sequence;
     private int _reportedSeats;
     private byte _reportedMax;
+    private Task _seatReport = Task.CompletedTask;   // the matchmakers' last report of this room's seats
+    private static readonly TimeSpan SeatReportWait = TimeSpan.FromSeconds(2);
     private IGrainTimer? _ticker;
 
     /// <summary>Creates the grain with the silo's room limits.</summary>
@@ -62,11 +64,11 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     }
 
     /// <inheritdoc />
-    public Task<RoomReply> Enter(EnterRequest request)
+    public async Task<RoomReply> Enter(EnterRequest request)
     {
         if (request.Version != _version)
         {
-            return Task.FromResult(Reply(known: false, null));
+            return Reply(known: false, null);
         }
         var now = _clock.NowMs;
         var local = _nextLocal++;
@@ -95,7 +97,18 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
                 GrainFactory.GetGrain<IMatchmakerGrain>(RoomKeys.Of(_version, (byte)0)).Report(key, 0).Ignore();
             }
         }
-        return Task.FromResult(AfterCall(request.Gateway, known: true, joined));
+        var reply = AfterCall(request.Gateway, known: true, joined);
+        // The member hears it joined once random joins can find the seats left, so a join-random right after it finds them;
+        // a matchmaker that does not answer soon delays the join no longer, and never fails it.
+        try
+        {
+            await _seatReport.WaitAsync(SeatReportWait);
+        }
+        catch (Exception e)
+        {
+            _logger.LogWarning("Room {Room}: the matchmakers did not take its seats in time ({Error})", this.GetPrimaryKeyString(), e.Message);
+        }
+        return reply;
     }
 
     /// <inheritdoc />
@@ -227,7 +240,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         _reportedSeats = seats;
         _reportedMax = max;
         var key = this.GetPrimaryKeyString();
-        GrainFactory.GetGrain<IMatchmakerGrain>(RoomKeys.Of(_version, max)).Report(key, seats).Ignore();
-        GrainFactory.GetGrain<IMatchmakerGrain>(RoomKeys.Of(_version, (byte)0)).Report(key, seats).Ignore();
+        _seatReport = Task.WhenAll(
+            GrainFactory.GetGrain<IMatchmakerGrain>(RoomKeys.Of(_version, max)).Report(key, seats),
+            GrainFactory.GetGrain<IMatchmakerGrain>(RoomKeys.Of(_version, (byte)0)).Report(key, seats));
+        _seatReport.Ignore();
     }
 }
