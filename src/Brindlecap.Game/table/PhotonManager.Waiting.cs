@@ -88,7 +88,7 @@ public sealed partial class PhotonManager
             Toast(MultiplayerTexts.CreatingMatch);
             return;
         }
-        // A start already raised is on its way back: pressing again must not close the room to the server once more a press.
+        // A start already raised is on its way back: another press must not close the room to the server again.
         if (IsGameStarted || _startRaised)
             return;
         if (network.PlayerList.Count < 2)
