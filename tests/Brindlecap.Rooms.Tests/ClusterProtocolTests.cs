@@ -21,7 +21,16 @@ public sealed class ClusterProtocolTests
 
         // A room the gateway names, found by join-random from the other gateway until it is full.
         Assert.True(a.Ask(w => ClientPackets.CreateRoom(w, ClientOp.CreateRoom, "", new RoomOptions { MaxPlayers = 2 })).Joined);
-        Assert.True(b.Ask(w => ClientPackets.JoinRandom(w, 2)).Joined);
+        // A cluster just started may still be placing its matchmaker when the room reports its seats; the room is
+        // found as soon as the report lands.
+        var found = b.Ask(w => ClientPackets.JoinRandom(w, 2));
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!found.Joined && found.Code == ErrorCode.NoMatchFound && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(50);
+            found = b.Ask(w => ClientPackets.JoinRandom(w, 2));
+        }
+        Assert.True(found.Joined, $"join-random from the other gateway answered {found.Code}");
         Assert.Equal((false, ErrorCode.NoMatchFound), c.Ask(w => ClientPackets.JoinRandom(w, 2)));
         Assert.Equal((false, ErrorCode.AlreadyInRoom), a.Ask(w => ClientPackets.JoinRandom(w, 2)));
 
