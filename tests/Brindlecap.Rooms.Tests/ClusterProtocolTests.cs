@@ -30,7 +30,7 @@ public sealed class ClusterProtocolTests
             Thread.Sleep(50);
             found = b.Ask(w => ClientPackets.JoinRandom(w, 2));
         }
-        Assert.True(found.Joined, $"join-random from the other gateway answered {found.Code}");
+        Assert.True(found.Joined, $"join-random from the other gateway answered {found.Code}\n{cluster.Logs()}");
         Assert.Equal((false, ErrorCode.NoMatchFound), c.Ask(w => ClientPackets.JoinRandom(w, 2)));
         Assert.Equal((false, ErrorCode.AlreadyInRoom), a.Ask(w => ClientPackets.JoinRandom(w, 2)));
 
