@@ -92,9 +92,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             if (request.JoinPacket is [(byte)ClientOp.JoinRandom, var max] && _core.FindRoom(_version, _name) is null)
             {
                 // The matchmaker offered a room that is gone (its silo died): it must not offer it again.
-                var key = this.GetPrimaryKeyString();
-                GrainFactory.GetGrain<IMatchmakerGrain>(RoomKeys.Of(_version, max)).Report(key, 0).Ignore();
-                GrainFactory.GetGrain<IMatchmakerGrain>(RoomKeys.Of(_version, (byte)0)).Report(key, 0).Ignore();
+                Report(max, 0).Ignore();
             }
         }
         var reply = AfterCall(request.Gateway, known: true, joined);
@@ -239,10 +237,16 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         }
         _reportedSeats = seats;
         _reportedMax = max;
+        _seatReport = Report(max, seats);
+        _seatReport.Ignore();
+    }
+
+    /// <summary>Tells the matchmakers of rooms of <paramref name="max"/> players, and of any maximum, the seats random joins may take.</summary>
+    private Task Report(byte max, int seats)
+    {
         var key = this.GetPrimaryKeyString();
-        _seatReport = Task.WhenAll(
+        return Task.WhenAll(
             GrainFactory.GetGrain<IMatchmakerGrain>(RoomKeys.Of(_version, max)).Report(key, seats),
             GrainFactory.GetGrain<IMatchmakerGrain>(RoomKeys.Of(_version, (byte)0)).Report(key, seats));
-        _seatReport.Ignore();
     }
 }
