@@ -15,7 +15,7 @@ var extra = args.Skip(args.Length > 0 && int.TryParse(args[0], CultureInfo.Invar
 ];
 
 Console.WriteLine($"Running {frames} frames of the window per scene (load average {MachineLoad()})...");
-Console.WriteLine("scene            frames  mean ms  p99 ms  p99/mean (goal <= 1.5)  wall mean  wall p99  late after 1 s (goal 0)  max after 1 s  pictures made mid-frame");
+Console.WriteLine("scene            frames  mean ms  p99 ms  p99/mean (goal <= 1.5)  wall mean  wall p99  late after 1 s (goal 0)  max after 1 s  pictures made mid-frame  p99/mean after 1 s");
 var failed = false;
 foreach (var (name, sceneArgs, goal) in scenes)
 {
@@ -29,8 +29,11 @@ foreach (var (name, sceneArgs, goal) in scenes)
     var mean = double.Parse(figures.MeanMs, CultureInfo.InvariantCulture);
     var p99 = double.Parse(figures.P99Ms, CultureInfo.InvariantCulture);
     var ratio = mean > 0 ? p99 / mean : 0;
+    // The whole run's mean carries the first second's start-up frames; after it, the steady frame stands alone.
+    var steadyMean = double.Parse(figures.MeanAfter1sMs, CultureInfo.InvariantCulture);
+    var steadyRatio = steadyMean > 0 ? double.Parse(figures.P99After1sMs, CultureInfo.InvariantCulture) / steadyMean : 0;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name,-16} {figures.Frames,6}  {figures.MeanMs,7}  {figures.P99Ms,6}  {ratio,6:0.00} {(!goal ? "(reference)" : ratio <= 1.5 ? "met" : "not met"),-16}  {figures.WallMeanMs,9}  {figures.WallP99Ms,8}  {figures.LateAfter1s,6} {(!goal ? "(reference)" : figures.LateAfter1s == "0" ? "met" : "not met"),-16}  {figures.MaxAfter1sMs,13}  {figures.PicturesInFrame}"));
+        $"{name,-16} {figures.Frames,6}  {figures.MeanMs,7}  {figures.P99Ms,6}  {ratio,6:0.00} {(!goal ? "(reference)" : ratio <= 1.5 ? "met" : "not met"),-16}  {figures.WallMeanMs,9}  {figures.WallP99Ms,8}  {figures.LateAfter1s,6} {(!goal ? "(reference)" : figures.LateAfter1s == "0" ? "met" : "not met"),-16}  {figures.MaxAfter1sMs,13}  {figures.PicturesInFrame,22}  {steadyRatio,18:0.00}"));
 }
 // What the machine alone gives: the same work timed like a frame, compute-bound and memory-bound.
 var (compute, memory) = MachineSpread.Measure();

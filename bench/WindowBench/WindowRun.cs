@@ -9,7 +9,7 @@ using System.Text.RegularExpressions;
 internal static class WindowRun
 {
     public sealed record Figures(int Frames, string MeanMs, string P99Ms, string WallMeanMs, string WallP99Ms, string LateAfter1s,
-        string MaxAfter1sMs, string PicturesInFrame);
+        string MaxAfter1sMs, string PicturesInFrame, string MeanAfter1sMs, string P99After1sMs);
 
     public static Figures? Measure(int frames, IEnumerable<string> extra, out string failure)
     {
@@ -47,6 +47,6 @@ internal static class WindowRun
         failure = "";
         string Field(string name) => Regex.Match(line, $@"(?<![a-z_]){name}=(\S+)").Groups[1].Value;
         return new Figures(int.Parse(Field("frames"), CultureInfo.InvariantCulture), Field("mean_ms"), Field("p99_ms"), Field("wall_mean_ms"), Field("wall_p99_ms"),
-            Field("late_after_1s"), Field("max_after_1s_ms"), Field("pictures_in_frame"));
+            Field("late_after_1s"), Field("max_after_1s_ms"), Field("pictures_in_frame"), Field("mean_after_1s_ms"), Field("p99_after_1s_ms"));
     }
 }

@@ -20,6 +20,6 @@ public sealed class FrameStatsTests
         for (var i = 1; i <= 100; i++)
             stats.Add(i, i * 2.5);
 
-        Assert.Equal("frames=100 mean_ms=50.500 p99_ms=99.000 wall_mean_ms=126.250 wall_p99_ms=247.500 late_after_1s=72 max_after_1s_ms=100.000 pictures_in_frame=0", stats.Summary());
+        Assert.Equal("frames=100 mean_ms=50.500 p99_ms=99.000 wall_mean_ms=126.250 wall_p99_ms=247.500 late_after_1s=72 max_after_1s_ms=100.000 pictures_in_frame=0 mean_after_1s_ms=64.500 p99_after_1s_ms=100.000", stats.Summary());
     }
 }

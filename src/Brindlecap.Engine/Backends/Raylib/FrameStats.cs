@@ -17,6 +17,7 @@ internal sealed class FrameStats
     public int PicturesMadeInFrame { get; set; }
 
     private double _elapsedMs;
+    private int _firstAfterSecond = -1;
     private int _late;
     private double _maxAfterFirstSecond;
 
@@ -30,6 +31,8 @@ internal sealed class FrameStats
         // The first second holds the window's and the first scene's one-off start costs.
         if (_elapsedMs >= 1000)
         {
+            if (_firstAfterSecond < 0)
+                _firstAfterSecond = _work.Count - 1;
             _maxAfterFirstSecond = Math.Max(_maxAfterFirstSecond, workMs);
             if (workMs > FrameBudgetMs)
                 _late++;
@@ -37,11 +40,22 @@ internal sealed class FrameStats
         _elapsedMs += wallMs;
     }
 
-    /// <summary>"frames=N mean_ms=… p99_ms=… wall_mean_ms=… wall_p99_ms=… late_after_1s=… max_after_1s_ms=… pictures_in_frame=…", invariant culture.</summary>
-    public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"frames={Frames} mean_ms={Mean(_work):0.000} p99_ms={Percentile(_work, 0.99):0.000} " +
-        $"wall_mean_ms={Mean(_wall):0.000} wall_p99_ms={Percentile(_wall, 0.99):0.000} " +
-        $"late_after_1s={_late} max_after_1s_ms={_maxAfterFirstSecond:0.000} pictures_in_frame={PicturesMadeInFrame}");
+    /// <summary>
+    /// "frames=N mean_ms=… p99_ms=… wall_mean_ms=… wall_p99_ms=… late_after_1s=… max_after_1s_ms=… pictures_in_frame=…
+    /// mean_after_1s_ms=… p99_after_1s_ms=…", invariant culture.
+    /// </summary>
+    /// <remarks>
+    /// The first second's start-up frames lift the whole run's mean, so the figures after it show the steady frame on its own.
+    /// </remarks>
+    public string Summary()
+    {
+        List<double> steady = _firstAfterSecond < 0 ? [] : _work[_firstAfterSecond..];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frames={Frames} mean_ms={Mean(_work):0.000} p99_ms={Percentile(_work, 0.99):0.000} " +
+            $"wall_mean_ms={Mean(_wall):0.000} wall_p99_ms={Percentile(_wall, 0.99):0.000} " +
+            $"late_after_1s={_late} max_after_1s_ms={_maxAfterFirstSecond:0.000} pictures_in_frame={PicturesMadeInFrame} " +
+            $"mean_after_1s_ms={Mean(steady):0.000} p99_after_1s_ms={Percentile(steady, 0.99):0.000}");
+    }
 
     internal static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Average();
 
