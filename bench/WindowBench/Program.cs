@@ -6,15 +6,20 @@ var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCultu
 var extra = args.Skip(args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out _) ? 1 : 0).ToArray();
 
 // The still screen is no goal: with nothing moving, its spread is what the renderer and the machine add alone.
+string[] practice = ["--scene", "offline", "--autoplay", "offline", "--seed", "3"];
+string[] table = ["--scene", "multiplayer", "--autoplay", "table", "--set", "LevelManager:maxPlayer=5",
+    "--set", "LevelManager:offlineGameStartTime=1", "--bot-delay", "0.4", "--seed", "3"];
+// Back to back, frames run as fast as they can; at 60 a second the window idles between them as it does in play.
 (string Name, string[] Args, bool Goal)[] scenes =
 [
-    ("practice match", ["--scene", "offline", "--autoplay", "offline", "--seed", "3"], true),
-    ("5-seat table", ["--scene", "multiplayer", "--autoplay", "table", "--set", "LevelManager:maxPlayer=5",
-        "--set", "LevelManager:offlineGameStartTime=1", "--bot-delay", "0.4", "--seed", "3"], true),
+    ("practice match", practice, true),
+    ("5-seat table", table, true),
     ("still screen", ["--scene", "offline"], false),
+    ("practice, 60/s", [.. practice, "--real-time"], true),
+    ("5-seat, 60/s", [.. table, "--real-time"], true),
 ];
 
-Console.WriteLine($"Running {frames} frames of the window per scene (load average {MachineLoad()})...");
+Console.WriteLine($"Running {frames} frames of the window per scene, back to back and then at 60 a second (load average {MachineLoad()})...");
 Console.WriteLine("scene            frames  mean ms  p99 ms  p99/mean (goal <= 1.5)  wall mean  wall p99  late after 1 s (goal 0)  max after 1 s  pictures made mid-frame  p99/mean after 1 s");
 var failed = false;
 foreach (var (name, sceneArgs, goal) in scenes)

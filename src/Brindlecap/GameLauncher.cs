@@ -81,6 +81,7 @@ public static class GameLauncher
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,
             PrintFrameStats = options.FrameStats,
+            RealTime = options.RealTime,
             FontPath = options.FontPath,
             ScreenshotWhen = options.ScreenshotWhen is { } moment ? Moment(moment) : null,
             Logs = logs,

@@ -24,7 +24,7 @@ var code = new Option<string?>("--code") { Description = "With --mode join: the 
 var server = new Option<string?>("--server") { Description = "Room server as host:port (default: the embedded one, or 127.0.0.1:5056 for --autoplay table)." };
 var startWhen = new Option<int>("--start-when") { Description = "With --mode create: press start once this many players sit." };
 var deviceName = new Option<string?>("--device") { Description = "Name of this device in the table log." };
-var realTime = new Option<bool>("--real-time") { Description = "With --autoplay table --headless: game time runs no faster than real time, as on a person's machine." };
+var realTime = new Option<bool>("--real-time") { Description = "Game time runs no faster than real time, as on a person's machine: with --autoplay table --headless, and in a --screenshot window (60 frames a second)." };
 var botDelay = new Option<float?>("--bot-delay") { Description = "Seconds a bot thinks before each card (the game's 2 to 4)." };
 Require(games, v => v >= 1, _ => "--games must be 1 or more");
 Require(startWhen, v => v is >= 0 and <= 5, _ => "--start-when must be 0 (never) or 1 to 5 players");

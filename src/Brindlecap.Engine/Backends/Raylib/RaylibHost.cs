@@ -77,8 +77,9 @@ public static class RaylibHost
             // Below this the smallest texts of the game fall under about 12 pixels.
             RL.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
             RL.SetExitKey(KeyboardKey.Null);
-            // A screenshot run goes as fast as it can: its picture depends on the frame count, not the clock.
-            RL.SetTargetFPS(screenshot == null ? 60 : 0);
+            // A screenshot run goes as fast as it can unless asked to keep real time: its picture depends on the frame
+            // count, not the clock.
+            RL.SetTargetFPS(screenshot == null || options.RealTime ? 60 : 0);
             return RunWindow(options, createWorld, logs, log);
         }
         finally

@@ -26,6 +26,12 @@ public sealed class RaylibOptions
     /// </summary>
     public Func<World, bool>? ScreenshotWhen { get; init; }
 
+    /// <summary>
+    /// With <see cref="ScreenshotPath"/>: frames keep a person's 60 a second instead of running back to back, so the
+    /// window idles between them as it does in play. Each frame still steps the same fixed sixtieth of a second.
+    /// </summary>
+    public bool RealTime { get; init; }
+
     /// <summary>A TTF file to use instead of the system font search.</summary>
     public string? FontPath { get; init; }
 
