@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -113,7 +114,9 @@ public sealed class LeaderboardClient : IDisposable
                 return new TransferOutcome($"HTTP {(int)answer.StatusCode} {answer.ReasonPhrase}", body);
             return new TransferOutcome(null, body);
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException or WebException)
+        // A connection reset between its connect and the request escapes HttpClient as a bare SocketException; left
+        // uncaught it would fault the transfer's task and the callback would never run.
+        catch (Exception ex) when (ex is HttpRequestException or IOException or SocketException or TaskCanceledException or WebException)
         {
             return new TransferOutcome(ex.Message, null);
         }

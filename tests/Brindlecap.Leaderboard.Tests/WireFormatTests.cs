@@ -146,4 +146,39 @@ public sealed class WireFormatTests
         Assert.Equal(1, got!.errorcode);
         Assert.Contains("plain HTTP to lb.example.com is refused", got.errormessage);
     }
+
+    public static TheoryData<Exception> TransportFailures() =>
+    [
+        // A connection reset between its connect and the request surfaces from the handler as a bare socket error.
+        new System.Net.Sockets.SocketException(107),
+        new HttpRequestException("Connection refused"),
+        new IOException("Broken pipe"),
+        new TaskCanceledException(),
+    ];
+
+    [Theory]
+    [MemberData(nameof(TransportFailures))]
+    public async Task EveryTransportFailureCallsBackOnceAsAFailedResponse(Exception failure)
+    {
+        using var client = new LeaderboardClient(handler: new Failing(failure));
+        client.Initialise(PublicKey, PrivateKey, "http://127.0.0.1:1");
+        var answered = new TaskCompletionSource<ServiceResponse>();
+        var calls = 0;
+        client.Save(new ScoreRecord(), r =>
+        {
+            Interlocked.Increment(ref calls);
+            answered.TrySetResult(r);
+        });
+
+        var response = await answered.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.False(response.success);
+        Assert.Equal(ErrorMessages.General, response.errorcode);
+        Assert.Equal(1, calls);
+    }
+
+    private sealed class Failing(Exception failure) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token) =>
+            Task.FromException<HttpResponseMessage>(failure);
+    }
 }

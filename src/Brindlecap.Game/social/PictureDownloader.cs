@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Brindlecap.Engine.Graphics;
 using Microsoft.Extensions.Logging;
 
@@ -69,7 +70,8 @@ public sealed class PictureDownloader : IDisposable
                     picture = new Picture("download/" + url, png);
             }
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        // HttpClient lets a connection reset between its connect and the request through as a bare SocketException.
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or SocketException)
         {
             _log.LogWarning("Profile picture {Url} could not be downloaded: {Reason}", url, e.Message);
         }

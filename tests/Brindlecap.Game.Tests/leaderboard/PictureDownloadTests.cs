@@ -84,6 +84,24 @@ public sealed class PictureDownloadTests
         Assert.True(log.Has("answered 302"));
     }
 
+    [Fact]
+    public async Task AConnectionResetAsABareSocketErrorIsALogLineAndNoPicture()
+    {
+        var log = new ListLogger();
+        // HttpClient lets this one through unwrapped when the connection is reset between its connect and the request.
+        using var downloader = new PictureDownloader(log, handler: new Failing(new System.Net.Sockets.SocketException(107)));
+        var answered = new TaskCompletionSource<Picture?>();
+        downloader.Download("http://127.0.0.1:1/avatars/x.png", p => answered.SetResult(p));
+        Assert.Null(await answered.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.True(log.Has("could not be downloaded"), string.Join(" | ", log.Lines));
+    }
+
+    private sealed class Failing(Exception failure) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token) =>
+            Task.FromException<HttpResponseMessage>(failure);
+    }
+
     private sealed class Answer(HttpStatusCode status, byte[] body) : HttpMessageHandler
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
