@@ -148,4 +148,21 @@ public sealed class TableModelTests
         Assert.Equal(0, t.Devices[4].WaitingCount);
         Assert.Single(t.Digests);
     }
+
+    [Fact]
+    public void A_card_that_can_never_be_applied_gives_way_to_its_senders_later_events_once_it_has_waited_too_long()
+    {
+        var d = ModelTable.ThreeDealt()[1];
+        // Player 1 is to move and plays a card player 3 holds, then its own card behind it.
+        d.Receive(PUSHED_CARD, new[] { 9, 1 }, 1, ModelTable.Master);
+        d.Receive(PUSHED_CARD, new[] { 0, 1 }, 1, ModelTable.Master);
+        var outcomes = new List<TableOutcome>();
+        while (d.WaitingCount > 0 && outcomes.Count < 300)
+            outcomes.AddRange(d.Receive(SEND_MESSAGE, "hello", 1, ModelTable.Master));
+
+        Assert.Equal(0, d.WaitingCount);
+        Assert.Equal(["waited too long for the events it follows"], outcomes.Where(o => !o.Applied).Select(o => o.Refused));
+        Assert.Equal([new TableCard(0, 1)], d.State.thrownCards);
+        Assert.Equal([9, 22], d.State.gamePlayersCards[3]);
+    }
 }

@@ -55,13 +55,18 @@ public sealed class TableModel
         {
             if (SenderRules.Check(State, code, content, sender, FromMaster(sender, master)) is { } early)
                 return [TableOutcome.Refuse(code, sender, content, early)];
-            if (queue.Count >= MaxWaitingPerSender)
+            var gaveUp = queue.Count >= MaxWaitingPerSender;
+            if (gaveUp)
             {
                 var (oldCode, oldContent) = queue.Dequeue();
                 outcomes.Add(TableOutcome.Refuse(oldCode, sender, oldContent, "waited too long for the events it follows"));
             }
             queue.Enqueue((code, content));
             Waiting?.Invoke(code, sender, "an earlier event of its sender is waiting");
+            // The one given up may have been all that held the rest: a sender stuck behind a card that never
+            // comes right would otherwise have every later event given up in turn.
+            if (gaveUp)
+                Release(master, outcomes);
             return outcomes;
         }
         var first = Try(code, content, sender, master, out var wait);
