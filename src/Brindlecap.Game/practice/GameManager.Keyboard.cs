@@ -22,7 +22,8 @@ public sealed partial class GameManager
     private void HandleKeys() =>
         KeyChoice.Handle(World.Input, PlayableCards, Columns, userTouchedCard, c => CardOf(c).value, pushButton, c => TrySelect(c), () =>
         {
-            if (thrownCard != null)
+            // Out of turn the led card may be an old one, and there is nothing to choose anyway.
+            if (thrownCard != null && playerTurn && !startHitDragging)
                 Toast(getSuitMessage(CardOf(thrownCard).suit));
         });
 }

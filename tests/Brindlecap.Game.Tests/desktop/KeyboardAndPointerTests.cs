@@ -68,6 +68,24 @@ public sealed class KeyboardAndPointerTests
     }
 
     [Fact]
+    public void A_number_key_out_of_turn_shows_no_suit_hint()
+    {
+        var h = new PracticeHarness(3);
+        var gm = ComputerLeads(h, [C(Suit.SPADE, CardValue.TWO), C(Suit.HEART, CardValue.KING)], [C(Suit.CLUB, CardValue.FOUR)],
+            C(Suit.SPADE, CardValue.TEN));
+        var toasts = gm.dealAnimator.TriggerCount("move");
+        // In turn, a column that may not follow says which colour to play.
+        h.Runner.PressKey(Key.Digit2);
+        Assert.Equal(toasts + 1, gm.dealAnimator.TriggerCount("move"));
+
+        Push(h, C(Suit.SPADE, CardValue.TWO));
+        Assert.False(gm.playerTurn);
+        h.Runner.PressKey(Key.Digit1);
+        h.Runner.PressKey(Key.Digit2);
+        Assert.Equal(toasts + 1, gm.dealAnimator.TriggerCount("move"));
+    }
+
+    [Fact]
     public void A_click_shorter_than_a_frame_selects_a_card_and_a_second_one_puts_it_back()
     {
         var h = new PracticeHarness(5);
