@@ -111,8 +111,9 @@ public sealed partial class PhotonManager
     private string PicProperty()
     {
         var avatar = World.Prefs.GetInt(ProfileKeys.Avatar, ProfileKeys.DefaultAvatar);
-        if (avatar == -1 && services.Social.IsLoggedIn)
-            return World.Prefs.GetString("facebook_id", "");
+        // The login's own id: the seats of the others fetch the picture by it.
+        if (avatar == -1 && services.Social is { IsLoggedIn: true, UserId: { Length: > 0 } id })
+            return id;
         return "Empty:" + avatar.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -42,8 +42,6 @@ public sealed class SeatPictureTests
         var prefs = PreferenceStore.InMemory(NullLogger.Instance);
         prefs.SetString(ProfileKeys.Name, name);
         prefs.SetInt(ProfileKeys.Avatar, avatar);
-        if (userId != null)
-            prefs.SetString("facebook_id", userId);
         var device = new TableDevice(new TableDeviceOptions
         {
             Name = name, Port = server.Host.Port, Prefs = prefs, Timings = TableServer.Patient, LonelyWait = 600, Seed = name.Length,
