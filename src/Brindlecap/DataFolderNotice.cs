@@ -10,8 +10,10 @@ namespace Brindlecap.App;
 
 /// <summary>
 /// A line in the window, over every scene, when the data folder keeps nothing (read-only, or writes failing)
-/// or when this copy plays on a profile of its own: always in the menu, at its empty foot; for the first
-/// seconds of a match, at the top, so it is seen without covering the cards for the whole match.
+/// or when this copy plays on a profile of its own: always in the menu, in the empty strip above its bottom bar,
+/// or at its very foot while a dialog is open (a dialog's buttons may stand in that strip, and the bar behind it
+/// takes no touch); for the first seconds of a match, at the top, so it is seen without covering the cards for
+/// the whole match.
 /// </summary>
 public sealed class DataFolderNotice : Component
 {
@@ -19,6 +21,11 @@ public sealed class DataFolderNotice : Component
     public const float MatchSeconds = 10f;
 
     public DataFolder Folder = null!;
+
+    /// <summary>The line's middle above the menu's foot, in reference units: over the bottom bar's buttons, under the reward row.</summary>
+    public const float MenuHeight = 270f;
+
+    private const float Height = 84f;
 
     private static readonly Color WarningColour = new(150, 28, 28, 225);
     private static readonly Color InformationColour = new(40, 70, 120, 225);
@@ -42,7 +49,7 @@ public sealed class DataFolderNotice : Component
     {
         World.DontDestroyOnLoad(node);
         node.AddComponent<Canvas>(c => c.sortingOrder = 1000);
-        _banner = UiKit.Rect(node, "Banner", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1080, 84));
+        _banner = UiKit.Rect(node, "Banner", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1080, Height));
         _panel = UiKit.Panel(_banner, WarningColour, 0);
         _panel.raycastTarget = false;
         _label = UiKit.Label(_banner, "Text", "", 28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040, 80));
@@ -70,7 +77,8 @@ public sealed class DataFolderNotice : Component
             _label.text = text!;
             _panel.color = notSaved ? WarningColour : InformationColour;
             _banner.GetComponent<UiRect>()!.anchor = new Vector2(0.5f, inMenu ? 0f : 1f);
-            _banner.LocalPosition = new Vector3(0, inMenu ? 42 : -42, 0);
+            var y = !inMenu ? -Height / 2 : UiEvents.ModalOpen(World) ? Height / 2 : MenuHeight;
+            _banner.LocalPosition = new Vector3(0, y, 0);
         }
         if (_banner.activeSelf != show)
             _banner.SetActive(show);

@@ -1,6 +1,7 @@
 using Brindlecap.App;
 using Brindlecap.Engine.Backends.Headless;
 using Brindlecap.Engine.Storage;
+using Brindlecap.Engine.Ui;
 using Brindlecap.Game.menu;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -43,6 +44,56 @@ public sealed class LauncherPartsTests : IDisposable
         other.World.Scenes.LoadSceneNow(MenuScene.Name);
         other.Seconds(DataFolderNotice.MatchSeconds + 1);
         Assert.Equal(DataFolderNotice.OwnProfileText(2), secondNotice.Text);
+    }
+
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(390, 844)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void TheMenuKeepsTheLineClearOfItsButtonsWithADialogOpenAndWithout(int width, int height)
+    {
+        using var first = DataFolder.Claim(_dir);
+        using var second = DataFolder.Claim(_dir);
+        var runner = new HeadlessRunner(new HeadlessOptions { Width = width, Height = height });
+        GameScenes.Register(runner.World);
+        var notice = runner.World.CreateNode("notice").AddComponent<DataFolderNotice>(n => n.Folder = second);
+        runner.World.Scenes.LoadSceneNow(MenuScene.Name);
+        runner.Frames(2);
+        // A first launch opens with the login panel in front of the menu.
+        var login = UiEvents.FrontModal(runner.World)!.node;
+        AssertClear("the login panel");
+        login.SetActive(false);
+        runner.Frames(2);
+        Assert.Null(UiEvents.FrontModal(runner.World));
+        AssertClear("the menu");
+        runner.World.AllNodes().Single(n => n.Name == "settingsPanel").SetActive(true);
+        runner.Frames(2);
+        AssertClear("the settings");
+
+        void AssertClear(string screen)
+        {
+            Assert.Equal(DataFolderNotice.OwnProfileText(2), notice.Text);
+            var line = UiLayout.Measure(notice.node.Find("Banner")!).Rect;
+            var front = UiEvents.FrontModal(runner.World)?.node;
+            // Behind a dialog only the dialog's own buttons take a touch.
+            var buttons = runner.World.AllNodes().Where(n => n.activeInHierarchy && n.GetComponent<Button>() != null
+                && (front == null || IsUnder(n, front)));
+            foreach (var button in buttons)
+            {
+                var r = UiLayout.Measure(button).Rect;
+                Assert.False(line.X < r.X + r.W && r.X < line.X + line.W && line.Y < r.Y + r.H && r.Y < line.Y + line.H,
+                    $"on {screen}, the line {line} covers {button.Name} {r} at {width}×{height}");
+            }
+        }
+    }
+
+    private static bool IsUnder(Brindlecap.Engine.Scene.Node n, Brindlecap.Engine.Scene.Node root)
+    {
+        for (var p = n; p != null; p = p.Parent)
+            if (p == root)
+                return true;
+        return false;
     }
 
     [Fact]
