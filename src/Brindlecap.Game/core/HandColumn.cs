@@ -36,11 +36,12 @@ public static class HandColumn
     /// <summary>Whether a screen counts as tall: its height over its width, in whole numbers, is 2 or more.</summary>
     public static bool IsTall(int width, int height) => width > 0 && height / width >= 2;
 
-    /// <summary>Moves the columns to their tall-screen places, keeping their heights and depths.</summary>
-    public static void MoveForTallScreen(IReadOnlyList<Node> columns)
+    /// <summary>Moves the columns to their tall-screen places, or to <paramref name="wideX"/>, keeping their heights and depths.</summary>
+    public static void PlaceForShape(IReadOnlyList<Node> columns, bool tall, float[] wideX)
     {
-        for (var i = 0; i < columns.Count && i < TallScreenX.Length; i++)
-            columns[i].Position = columns[i].Position with { X = TallScreenX[i] };
+        var x = tall ? TallScreenX : wideX;
+        for (var i = 0; i < columns.Count && i < x.Length; i++)
+            columns[i].Position = columns[i].Position with { X = x[i] };
     }
 
     /// <summary>The sideways step that takes a card of the suit out of its column: diamonds stand out to the left.</summary>

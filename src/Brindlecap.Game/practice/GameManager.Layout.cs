@@ -233,12 +233,25 @@ public sealed partial class GameManager
             HighlightAllCards();
     }
 
+    // The window shape the columns were last placed for.
+    private (int Width, int Height) _placedFor;
+
     /// <summary>On screens at least twice as tall as wide the columns move closer together.</summary>
     public void shiftCardsOnLargeDevice()
     {
         canvasScaleAnimator.enabled = false;
+        _placedFor = (World.Screen.width, World.Screen.height);
         if (HandColumn.IsTall(World.Screen.width, World.Screen.height))
-            HandColumn.MoveForTallScreen(Columns);
+            HandColumn.PlaceForShape(Columns, tall: true, OfflineLayout.ColumnX);
+    }
+
+    /// <summary>A desktop window can turn tall or wide at any moment: the columns then take the new shape's places.</summary>
+    private void FollowScreenShape()
+    {
+        if (_placedFor == (World.Screen.width, World.Screen.height))
+            return;
+        _placedFor = (World.Screen.width, World.Screen.height);
+        HandColumn.PlaceForShape(Columns, HandColumn.IsTall(World.Screen.width, World.Screen.height), OfflineLayout.ColumnX);
     }
 
     private static void Nudge(Node card, float dx) => card.LocalPosition += new Vector3(dx, 0, 0);

@@ -98,6 +98,7 @@ public sealed partial class GameManager : Component, ITimedUpdate
             HandleKeys();
         ShowComputerCount();
         StepFlights(Time.deltaTime);
+        FollowScreenShape();
     }
 
     private static void PlaySound(string name) => AudioManager.getInstance()?.PlaySound(name);

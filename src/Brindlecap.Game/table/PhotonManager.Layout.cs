@@ -268,22 +268,47 @@ public sealed partial class PhotonManager
     /// <summary>The two top seat markers' world places on a tall screen.</summary>
     public static readonly Vector2[] TallScreenTopSeats = [new(-1.8f, 4.3f), new(1.8f, 4.3f)];
 
+    // The window shape the columns and the top seats were last placed for.
+    private (int Width, int Height) _placedFor;
+
     /// <summary>On screens at least twice as tall as wide the columns move closer together and the top seats come in.</summary>
     public void shiftCardsOnLargeDevice()
     {
         if (canvasScaleAnimator != null)
             canvasScaleAnimator.enabled = false;
-        if (!HandColumn.IsTall(World.Screen.width, World.Screen.height))
-            return;
-        HandColumn.MoveForTallScreen(Columns);
+        _placedFor = (World.Screen.width, World.Screen.height);
+        if (HandColumn.IsTall(World.Screen.width, World.Screen.height))
+            PlaceForScreenShape();
+    }
+
+    /// <summary>
+    /// A desktop window can turn tall or wide at any moment: the columns and the top seats then take the new shape's
+    /// places, tall-screen or the usual ones, instead of keeping those of the shape the table opened at.
+    /// </summary>
+    private void FollowScreenShape()
+    {
+        if (_placedFor != (World.Screen.width, World.Screen.height))
+            PlaceForScreenShape();
+    }
+
+    private void PlaceForScreenShape()
+    {
+        _placedFor = (World.Screen.width, World.Screen.height);
+        var tall = HandColumn.IsTall(World.Screen.width, World.Screen.height);
+        HandColumn.PlaceForShape(Columns, tall, MultiplayerLayout.ColumnX);
+        // A four-seat public table has one top seat, in the middle: it takes the tall-screen height and stays there.
+        var oneTopSeat = playerViews.Length == 4 && sceneViews.Length == 5 && !sceneViews[3].view.activeSelf;
         var i = 0;
         foreach (var seat in TopSeatViews())
         {
             var x = seat.view.LocalPosition.X;
-            WorldPoint.Place(seat.view, TallScreenTopSeats[i++]);
-            // A four-seat public table has one top seat, in the middle: it takes the tall-screen height and stays there.
-            if (playerViews.Length == 4 && sceneViews.Length == 5 && !sceneViews[3].view.activeSelf)
+            if (tall)
+                WorldPoint.Place(seat.view, TallScreenTopSeats[i]);
+            else
+                seat.view.LocalPosition = new Vector3(MultiplayerLayout.Seats[2 + i].Offset, seat.view.LocalPosition.Z);
+            if (oneTopSeat)
                 seat.view.LocalPosition = seat.view.LocalPosition with { X = x };
+            i++;
         }
     }
 }

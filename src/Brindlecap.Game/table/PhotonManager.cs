@@ -152,6 +152,7 @@ public sealed partial class PhotonManager : Component
         UpdateTurnDisplay();
         UpdateSeatMarks();
         StepFlights(Time.deltaTime);
+        FollowScreenShape();
         FitColumnsUnderSeats();
     }
 

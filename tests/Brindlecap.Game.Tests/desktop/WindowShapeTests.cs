@@ -131,10 +131,48 @@ public sealed class WindowShapeTests
         device.Runner.Frames(2);
         var table = device.Table!;
         ScreenLayout.AssertFits(device.World, TableCards(table));
+        AssertNamesUncovered(device, width, height);
 
         Assert.True(TableDevices.RunUntil([device], () => device.Finished, TimeSpan.FromSeconds(120)), "no results");
         device.Runner.Frames(2);
         ScreenLayout.AssertFits(device.World);
+    }
+
+    [Fact]
+    public void A_table_opened_in_a_tall_window_takes_the_usual_places_when_it_turns_wide_and_the_tall_ones_again_after()
+    {
+        using var server = new TableServer();
+        using var device = Dealt(server, "tall", 5, 390, 844, seed: 5);
+        var table = device.Table!;
+        device.Runner.Frames(2);
+        List<ScreenRect> TopSeats() => table.sceneViews.Skip(2).Take(2).Select(v => UiLayout.Measure(v.view).Rect).ToList();
+        var tall = TopSeats();
+        Assert.Equal(HandColumn.TallScreenX, table.Columns.Select(c => c.Position.X));
+
+        foreach (var (width, height) in new[] { (540, 960), (1280, 720) })
+        {
+            device.Runner.Resize(width, height);
+            device.Runner.Frames(2);
+            Assert.Equal(MultiplayerLayout.ColumnX, table.Columns.Select(c => c.Position.X));
+            AssertNamesUncovered(device, width, height);
+            ScreenLayout.AssertFits(device.World, TableCards(table));
+        }
+        device.Runner.Resize(390, 844);
+        device.Runner.Frames(2);
+        Assert.Equal(tall, TopSeats());
+        Assert.Equal(HandColumn.TallScreenX, table.Columns.Select(c => c.Position.X));
+    }
+
+    /// <summary>Every name under a seat reads whole: no card slot of the table lies over it.</summary>
+    private static void AssertNamesUncovered(TableDevice device, int width, int height)
+    {
+        var table = device.Table!;
+        var slots = table.sceneViews.Select(v => v.playerCardLocation).Where(s => s.activeInHierarchy).ToList();
+        Assert.NotEmpty(slots);
+        foreach (var seat in table.sceneViews.Skip(1).Where(v => v.view.activeInHierarchy))
+            foreach (var slot in slots)
+                Assert.False(ScreenLayout.Overlap(ScreenLayout.SpriteRect(device.World, slot), UiLayout.Measure(seat.name.node).Rect),
+                    $"{slot.Name} lies over the name of {seat.view.Name} at {width}×{height}");
     }
 
     [Theory]
@@ -228,6 +266,13 @@ public sealed class WindowShapeTests
         h.Runner.Resize(450, 1200);
         h.Runner.Frames(2);
         ScreenLayout.AssertFits(h.World, gm.Columns.SelectMany(c => c.Children));
+        // Twice as tall as wide now: the columns stand closer together, and apart again once it is not.
+        Assert.Equal(HandColumn.TallScreenX, gm.Columns.Select(c => c.Position.X));
+        h.Runner.Resize(540, 960);
+        h.Runner.Frames(2);
+        Assert.Equal(Brindlecap.Game.practice.OfflineLayout.ColumnX, gm.Columns.Select(c => c.Position.X));
+        h.Runner.Resize(450, 1200);
+        h.Runner.Frames(2);
         var background = h.World.FindObjectOfType<BackgroundColorHandler>()!.node;
         var camera = h.World.Camera;
         Assert.True(background.LocalScale.Y >= 2 * camera.orthographicSize);
