@@ -2,6 +2,7 @@ using Brindlecap.App;
 using Brindlecap.Engine.Backends.Headless;
 using Brindlecap.Engine.Storage;
 using Brindlecap.Engine.Ui;
+using Brindlecap.Game.Tests.desktop;
 using Brindlecap.Game.menu;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -78,22 +79,11 @@ public sealed class LauncherPartsTests : IDisposable
             var front = UiEvents.FrontModal(runner.World)?.node;
             // Behind a dialog only the dialog's own buttons take a touch.
             var buttons = runner.World.AllNodes().Where(n => n.activeInHierarchy && n.GetComponent<Button>() != null
-                && (front == null || IsUnder(n, front)));
+                && (front == null || ScreenLayout.IsUnder(n, front)));
             foreach (var button in buttons)
-            {
-                var r = UiLayout.Measure(button).Rect;
-                Assert.False(line.X < r.X + r.W && r.X < line.X + line.W && line.Y < r.Y + r.H && r.Y < line.Y + line.H,
-                    $"on {screen}, the line {line} covers {button.Name} {r} at {width}×{height}");
-            }
+                Assert.False(ScreenLayout.Overlap(line, UiLayout.Measure(button).Rect),
+                    $"on {screen}, the line {line} covers {button.Name} at {width}×{height}");
         }
-    }
-
-    private static bool IsUnder(Brindlecap.Engine.Scene.Node n, Brindlecap.Engine.Scene.Node root)
-    {
-        for (var p = n; p != null; p = p.Parent)
-            if (p == root)
-                return true;
-        return false;
     }
 
     [Fact]

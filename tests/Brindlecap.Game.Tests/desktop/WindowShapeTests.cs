@@ -348,7 +348,7 @@ internal static class ScreenLayout
     public static bool Overlap(ScreenRect a, ScreenRect b) =>
         a.X + Slack < b.X + b.W && b.X + Slack < a.X + a.W && a.Y + Slack < b.Y + b.H && b.Y + Slack < a.Y + a.H;
 
-    private static bool IsUnder(Node n, Node root)
+    public static bool IsUnder(Node n, Node root)
     {
         for (var p = n; p != null; p = p.Parent)
             if (p == root)
