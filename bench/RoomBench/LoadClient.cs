@@ -15,6 +15,10 @@ namespace RoomBench;
 internal sealed class LoadClient
 {
     private const int DrainSeconds = 2;
+
+    // An overloaded server still owes its backlog when sending stops: it has this long to deliver it, as long as
+    // something still arrives each DrainSeconds, before what is missing counts as lost.
+    private const int MaxDrainSeconds = 30;
     private const int ReadyTimeoutSeconds = 45;
     private static readonly long UpdateEvery = Stopwatch.Frequency / 200;   // pings and resends of idle managers: 5 ms
     private static readonly long Tick = Stopwatch.Frequency / 1000;
@@ -113,14 +117,23 @@ internal sealed class LoadClient
         var nextTick = 0L;
         var nextFullUpdate = 0L;
         var scheduled = false;
+        var (lastReceived, lastArrival) = (-1L, 0L);
         while (!_abort)
         {
             var now = Stopwatch.GetTimestamp();
             var go = Volatile.Read(ref _goTicks);
             var sendEnd = go == 0 ? long.MaxValue : go + (_warmupSeconds + _seconds) * Stopwatch.Frequency;
-            if (go != 0 && now >= sendEnd + DrainSeconds * Stopwatch.Frequency)
+            if (go != 0 && now >= sendEnd)
             {
-                return;
+                var received = Volatile.Read(ref _received);
+                if (received != lastReceived)
+                {
+                    (lastReceived, lastArrival) = (received, now);
+                }
+                if (now - lastArrival >= DrainSeconds * Stopwatch.Frequency || now >= sendEnd + MaxDrainSeconds * Stopwatch.Frequency)
+                {
+                    return;
+                }
             }
             if (go != 0 && !scheduled && !ClosedLoop)
             {
