@@ -22,8 +22,8 @@ public sealed class DataFolderNotice : Component
 
     public DataFolder Folder = null!;
 
-    /// <summary>The line's middle above the menu's foot, in reference units: over the bottom bar's buttons, under the reward row.</summary>
-    public const float MenuHeight = 270f;
+    // The line's middle above the menu's foot, in reference units: above the bottom bar's buttons, below the reward row.
+    private const float MenuHeight = 270f;
 
     private const float Height = 84f;
 

@@ -76,11 +76,8 @@ public sealed class LauncherPartsTests : IDisposable
         {
             Assert.Equal(DataFolderNotice.OwnProfileText(2), notice.Text);
             var line = UiLayout.Measure(notice.node.Find("Banner")!).Rect;
-            var front = UiEvents.FrontModal(runner.World)?.node;
             // Behind a dialog only the dialog's own buttons take a touch.
-            var buttons = runner.World.AllNodes().Where(n => n.activeInHierarchy && n.GetComponent<Button>() != null
-                && (front == null || ScreenLayout.IsUnder(n, front)));
-            foreach (var button in buttons)
+            foreach (var button in ScreenLayout.Shown(runner.World).Where(n => n.GetComponent<Button>() != null))
                 Assert.False(ScreenLayout.Overlap(line, UiLayout.Measure(button).Rect),
                     $"on {screen}, the line {line} covers {button.Name} at {width}×{height}");
         }

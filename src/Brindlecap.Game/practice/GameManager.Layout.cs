@@ -242,14 +242,18 @@ public sealed partial class GameManager
         canvasScaleAnimator.enabled = false;
         _placedFor = (World.Screen.width, World.Screen.height);
         if (HandColumn.IsTall(World.Screen.width, World.Screen.height))
-            HandColumn.PlaceForShape(Columns, tall: true, OfflineLayout.ColumnX);
+            PlaceForScreenShape();
     }
 
     /// <summary>A desktop window can turn tall or wide at any moment: the columns then take the new shape's places.</summary>
     private void FollowScreenShape()
     {
-        if (_placedFor == (World.Screen.width, World.Screen.height))
-            return;
+        if (_placedFor != (World.Screen.width, World.Screen.height))
+            PlaceForScreenShape();
+    }
+
+    private void PlaceForScreenShape()
+    {
         _placedFor = (World.Screen.width, World.Screen.height);
         HandColumn.PlaceForShape(Columns, HandColumn.IsTall(World.Screen.width, World.Screen.height), OfflineLayout.ColumnX);
     }

@@ -306,7 +306,7 @@ internal static class ScreenLayout
     }
 
     /// <summary>What is drawn: the front modal panel alone while one is open, otherwise every canvas.</summary>
-    private static IEnumerable<Node> Shown(World world)
+    public static IEnumerable<Node> Shown(World world)
     {
         var front = UiEvents.FrontModal(world);
         return UiEvents.DrawOrder(world).Where(n => (front == null || IsUnder(n, front.node)) && !IsFaded(n));
@@ -348,7 +348,7 @@ internal static class ScreenLayout
     public static bool Overlap(ScreenRect a, ScreenRect b) =>
         a.X + Slack < b.X + b.W && b.X + Slack < a.X + a.W && a.Y + Slack < b.Y + b.H && b.Y + Slack < a.Y + a.H;
 
-    public static bool IsUnder(Node n, Node root)
+    private static bool IsUnder(Node n, Node root)
     {
         for (var p = n; p != null; p = p.Parent)
             if (p == root)
