@@ -26,10 +26,13 @@ internal static class BenchServer
                 FlushCoalesceUs = coalesceUs,
                 // The closed-loop runs send far above a card game's pace, so the flood limit must not be what caps them; and
                 // every load connection comes from 127.0.0.1, so the per-address limits would take them for one sweeper.
+                // A room's other seats ask to join until its first seat has made it, which on a loaded machine can take
+                // longer than ten tries, so the per-connection limit would leave them out of their room for a minute.
                 Limits = new RoomServerLimits
                 {
                     EventsPerSecond = 100_000,
                     EventBurst = 200_000,
+                    FailedJoinsPerMinute = 1_000_000,
                     FailedJoinsPerMinutePerAddress = 1_000_000,
                     NamedRoomsCreatedPerMinutePerAddress = 1_000_000,
                 },

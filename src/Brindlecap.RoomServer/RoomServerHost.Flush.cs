@@ -17,19 +17,24 @@ public sealed partial class RoomServerHost
 
     private void FlushAll()
     {
-        foreach (var net in _nets)
+        foreach (var pump in _pumps)
         {
-            net.TriggerUpdate();
+            pump.Wake();
         }
     }
 
-    /// <summary>Wakes the send pass of every manager given packets; called outside the core's lock.</summary>
+    /// <summary>Sends, or has sent, the packets of every manager given some; called outside the core's lock.</summary>
     /// <remarks>
-    /// A woken pass walks every peer of its manager, so with coalescing a manager woken within the window is left to the
-    /// core thread, which wakes it once the window has passed: one pass then carries the packets of many events.
+    /// A receiving thread sends its own manager's packets after its batch, so that manager is left to it. With coalescing a
+    /// manager sent for within the window is left to the core thread, which sends once the window has passed: one send
+    /// then carries the packets of many events, merged per connection.
     /// </remarks>
     private void Flush(ulong managers)
     {
+        if (ManagerPump.Receiving is { } receiving)
+        {
+            managers &= ~(1UL << receiving.Index);
+        }
         var now = _lastTrigger is null ? 0 : Stopwatch.GetTimestamp();
         while (managers != 0)
         {
@@ -37,12 +42,12 @@ public sealed partial class RoomServerHost
             managers &= managers - 1;
             if (_lastTrigger is null)
             {
-                _nets[i].TriggerUpdate();
+                _pumps[i].SendNowOrWake();
             }
             else if (now - Volatile.Read(ref _lastTrigger[i]) >= _coalesceTicks)
             {
                 Volatile.Write(ref _lastTrigger[i], now);
-                _nets[i].TriggerUpdate();
+                _pumps[i].SendNowOrWake();
             }
             else if ((Interlocked.Or(ref _deferred, 1UL << i) & (1UL << i)) == 0 && Interlocked.CompareExchange(ref _sleeping, 0, 1) == 1)
             {
@@ -73,7 +78,7 @@ public sealed partial class RoomServerHost
             var i = BitOperations.TrailingZeroCount(taken);
             taken &= taken - 1;
             Volatile.Write(ref _lastTrigger[i], now);
-            _nets[i].TriggerUpdate();
+            _pumps[i].SendNowOrWake();
         }
         return Volatile.Read(ref _deferred) != 0;
     }

@@ -107,6 +107,11 @@ public sealed partial class RoomServerHost
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
             var reliable = deliveryMethod != DeliveryMethod.Unreliable && deliveryMethod != DeliveryMethod.Sequenced;
+            if (reliable)
+            {
+                // Its ack goes out with the batch's sends, not a whole pass later.
+                host._pumps[manager].Touch(peer);
+            }
             host.HandlePacket(host.ConnectionId(peer, manager), reader.GetRemainingBytesSpan(), reliable);
         }
 
@@ -134,8 +139,9 @@ public sealed partial class RoomServerHost
                 var method = reliable || packet.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)
                     ? DeliveryMethod.ReliableOrdered
                     : DeliveryMethod.Unreliable;
-                peer.Send(packet, method);
-                host._unflushed |= 1UL << host.ManagerOf(connectionId);
+                var manager = host.ManagerOf(connectionId);
+                host._pumps[manager].Send(peer, packet, method);
+                host._unflushed |= 1UL << manager;
             }
         }
 

@@ -17,8 +17,8 @@ namespace Brindlecap.RoomServer;
 /// <remarks>
 /// Handling packets where they arrive saves a thread wake per event: on a loaded machine each wake can cost milliseconds,
 /// and a hand-off to a core thread put one more of them between every receive and the send that relays it.
-/// One manager's logic thread walks all its peers on every update, so several managers (the kernel spreads clients over
-/// their sockets by SO_REUSEPORT) split that walk over cores; the core's lock keeps every room in one order whichever
+/// Each manager is driven by a <see cref="ManagerPump"/>; several managers (the kernel spreads clients over their sockets
+/// by SO_REUSEPORT) spread receiving and sending over cores, and the core's lock keeps every room in one order whichever
 /// managers its members sit on.
 /// </remarks>
 public sealed partial class RoomServerHost : IDisposable
@@ -26,6 +26,7 @@ public sealed partial class RoomServerHost : IDisposable
     private readonly RoomServerOptions _options;
     private readonly ILogger _logger;
     private readonly NetManager[] _nets;
+    private readonly ManagerPump[] _pumps;
     private readonly IRoomBackend _backend;
     private readonly RoomCore? _core;
     private readonly BoundedLog _warningLog;
@@ -82,6 +83,7 @@ public sealed partial class RoomServerHost : IDisposable
                 ReuseAddress = _nets.Length > 1,
             };
         }
+        _pumps = _nets.Select((net, i) => new ManagerPump(net, i, options.UpdateIntervalMs, _logger)).ToArray();
         InitFlush(options.FlushCoalesceUs);
         _coreThread = new Thread(CoreLoop) { Name = "room-core", IsBackground = true };
         _libraryLog = new NetLibraryLog(_warningLog);
@@ -109,11 +111,11 @@ public sealed partial class RoomServerHost : IDisposable
         {
             // The first manager picks the port (maybe a free one); the others join it.
             var port = i == 0 ? _options.Port : Port;
-            if (!_nets[i].Start(address, IPAddress.IPv6Any, port))
+            if (!_pumps[i].Start(address, port))
             {
                 for (var k = 0; k < i; k++)
                 {
-                    _nets[k].Stop();
+                    _pumps[k].Stop();
                 }
                 throw new InvalidOperationException($"Could not listen on {_options.ListenAddress}:{port} (manager {i + 1} of {_nets.Length}).");
             }
@@ -170,9 +172,13 @@ public sealed partial class RoomServerHost : IDisposable
         _running = false;
         _signal.Set();
         _coreThread.Join(TimeSpan.FromSeconds(5));
-        foreach (var net in _nets)
+        foreach (var pump in _pumps)
         {
-            net.Stop();
+            pump.BeginStop();
+        }
+        foreach (var pump in _pumps)
+        {
+            pump.Stop();
         }
         Interlocked.CompareExchange(ref NetDebug.Logger, NetLibraryLog.Silent, _libraryLog);
         _warningLog.Flush();

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Brindlecap.Rooms;
 
-/// <summary>Raises the UDP socket buffers of a started LiteNetLib manager.</summary>
+/// <summary>Raises the UDP socket buffers of a started LiteNetLib manager, and reaches its socket.</summary>
 /// <remarks>
 /// The library fixes its buffers at 1 MB, which drops datagrams under bursts at thousands of connections;
 /// it exposes no setting, so the socket is reached by reflection and a failure only logs.
@@ -16,11 +16,14 @@ public static class SocketTuning
     private const int SoSndBufForce = 32;
     private const int SoRcvBufForce = 33;
 
+    /// <summary>The IPv4 socket of a started manager, or null if the library keeps it elsewhere than it did.</summary>
+    public static Socket? SocketOf(LiteNetManager manager) =>
+        typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(manager) as Socket;
+
     /// <summary>Asks for <paramref name="bytes"/> of receive and send buffer; returns the receive size the kernel granted, or -1.</summary>
     public static int RaiseBuffers(LiteNetManager manager, int bytes, ILogger? logger = null)
     {
-        var field = typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance);
-        if (bytes <= 0 || field?.GetValue(manager) is not Socket socket)
+        if (bytes <= 0 || SocketOf(manager) is not { } socket)
         {
             return -1;
         }

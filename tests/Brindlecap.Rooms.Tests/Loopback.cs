@@ -8,7 +8,7 @@ internal sealed class Loopback : IDisposable
 {
     private readonly List<Client> _clients = new();
 
-    public Loopback(RoomServerLimits? limits = null, int disconnectTimeoutMs = 2000, int managers = 1, int flushCoalesceUs = 0)
+    public Loopback(RoomServerLimits? limits = null, int disconnectTimeoutMs = 2000, int managers = 1, int flushCoalesceUs = 0, int updateIntervalMs = 5)
     {
         Host = new RoomServerHost(new RoomServerOptions
         {
@@ -17,6 +17,7 @@ internal sealed class Loopback : IDisposable
             DisconnectTimeoutMs = disconnectTimeoutMs,
             Managers = managers,
             FlushCoalesceUs = flushCoalesceUs,
+            UpdateIntervalMs = updateIntervalMs,
             Limits = limits ?? new RoomServerLimits(),
         });
         Host.Start();

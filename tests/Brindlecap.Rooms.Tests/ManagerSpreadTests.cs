@@ -4,13 +4,15 @@ namespace Brindlecap.Rooms.Tests;
 
 public class ManagerSpreadTests
 {
-    // With a coalescing window, passes woken too soon are left to the core thread; none may be forgotten.
+    // With a coalescing window, sends asked for too soon are left to the core thread; none may be forgotten. With the
+    // library's pass over all connections at its slowest, relaying and acks must not wait for it.
     [Theory]
-    [InlineData(0)]
-    [InlineData(2000)]
-    public void ManagersSharingOnePortSpreadClientsAndKeepARoomInOneOrder(int flushCoalesceUs)
+    [InlineData(0, 5)]
+    [InlineData(2000, 5)]
+    [InlineData(0, 100)]
+    public void ManagersSharingOnePortSpreadClientsAndKeepARoomInOneOrder(int flushCoalesceUs, int updateIntervalMs)
     {
-        using var lo = new Loopback(managers: 4, flushCoalesceUs: flushCoalesceUs);
+        using var lo = new Loopback(managers: 4, flushCoalesceUs: flushCoalesceUs, updateIntervalMs: updateIntervalMs);
         var c = Enumerable.Range(0, 8).Select(_ => lo.NewClient()).ToList();
         c[0].Net.CreateRoom("t", new RoomOptions { MaxPlayers = 8 });
         lo.PumpUntil(() => c[0].Net.InRoom, "created");
