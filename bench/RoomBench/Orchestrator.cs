@@ -43,9 +43,9 @@ internal static partial class Orchestrator
         Figures? spread = null;
         if (!settings.Quick)
         {
-            Console.WriteLine($"# {settings.SpreadRooms * 4} connections: send passes woken after every packet, then at most every {settings.CoalesceUs} µs per manager");
-            rows.Add(Show(Scenario(settings, "relay", settings.SpreadRooms, CardPace, 0)));
-            spread = Show(Scenario(settings, "relay", settings.SpreadRooms, CardPace, 0, settings.CoalesceUs));
+            Console.WriteLine($"# {settings.SpreadRooms * 4} connections: sent after every packet, then at most every {settings.CoalesceUs} µs per manager (reference)");
+            spread = Show(Scenario(settings, "relay", settings.SpreadRooms, CardPace, 0));
+            rows.Add(Show(Scenario(settings, "relay", settings.SpreadRooms, CardPace, 0, settings.CoalesceUs)));
         }
         var relaySat = new List<Figures>();
         var rawSat = new List<Figures>();
@@ -77,8 +77,8 @@ internal static partial class Orchestrator
             var spreadP99 = spread.Latency.PercentileMs(0.99);
             var perCore = conns / spread.ServerCores;
             Console.WriteLine(Invariant($"goal {conns} connections at card pace, p99 <= 2x raw LiteNetLib's at {maxRooms * 4} connections: {spreadP99:F2} ms vs 2 x {rawP99:F2} ms = {spreadP99 / rawP99:F2}x -> {(spreadP99 <= 2 * rawP99 ? "met" : "NOT met")} (other work: {spread.OtherCores:F1} of {Environment.ProcessorCount} cores)"));
-            var uncoalesced = rows.Last(r => r.Rooms == spread.Rooms);
-            Console.WriteLine(Invariant($"(same {conns} connections, a send pass after every packet: p99 {uncoalesced.Latency.PercentileMs(0.99):F2} ms, {uncoalesced.ServerCores:F2} server cores = {conns / uncoalesced.ServerCores:F0} per core, lost {uncoalesced.Lost})"));
+            var coalesced = rows.Last(r => r.Rooms == spread.Rooms);
+            Console.WriteLine(Invariant($"(same {conns} connections, sent at most every {settings.CoalesceUs} µs per manager: p99 {coalesced.Latency.PercentileMs(0.99):F2} ms, {coalesced.ServerCores:F2} server cores = {conns / coalesced.ServerCores:F0} per core, lost {coalesced.Lost})"));
             Console.WriteLine($"goal no event lost at {conns} connections: {spread.Lost} (ready {spread.Ready}/{conns}) -> {(spread.Lost == 0 && spread.Ready == conns ? "met" : "NOT met")}");
             Console.WriteLine(Invariant($"goal >= 10000 connections per server core: {conns} on {spread.ServerCores:F2} cores = {perCore:F0} -> {(perCore >= 10_000 ? "met" : "NOT met")}"));
         }

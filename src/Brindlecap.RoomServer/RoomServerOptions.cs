@@ -19,20 +19,20 @@ public sealed class RoomServerOptions
     public int MaxConnections { get; set; } = 20_000;
 
     /// <summary>
-    /// Network managers sharing the port, each with its own socket, receive thread and logic thread (1..64); above 1 the
+    /// Network managers sharing the port, each with its own socket, receive thread and send thread (1..64); above 1 the
     /// port is opened with SO_REUSEPORT, which spreads clients over the sockets on Linux.
     /// </summary>
     public int Managers { get; set; } = 1;
 
-    /// <summary>Milliseconds between two of a manager's passes over its peers (pings, resends, acknowledgements).</summary>
+    /// <summary>Milliseconds between two of a manager's passes over all its peers (pings, resends, timeouts); relaying never waits for one.</summary>
     public int UpdateIntervalMs { get; set; } = 5;
 
     /// <summary>Milliseconds between two pings the server sends a connection (clients ping the server on their own clock).</summary>
     public int PingIntervalMs { get; set; } = 1000;
 
     /// <summary>
-    /// Microseconds within which a manager's send pass is woken at most once (0: after every packet); each pass walks all
-    /// of the manager's peers, so a window trades that much added latency for fewer passes at high event rates.
+    /// Microseconds within which packets for another manager's peers are sent at most once per manager (0: after every
+    /// packet); a window trades that much added latency for fewer, fuller sends at high event rates.
     /// </summary>
     public int FlushCoalesceUs { get; set; }
 
