@@ -76,7 +76,8 @@ public sealed class ClusterTableTests(ITestOutputHelper output)
             {
                 Assert.Single(room.Value.Select(d => ended[d]).Distinct());
             }
-            Assert.NotEmpty(survivors);
+            // The cluster places rooms as it likes, and now and then puts all three tables on one silo: nobody survives then.
+            Assert.True(survivors.Count > 0 || silos.Values.Distinct().Count() == 1, "rooms on other silos, but no survivors");
             output.WriteLine($"{lostRooms.Count} of {rooms.Count} rooms lost with the killed silo; their {doomed.Count} members told after {told?.TotalSeconds:F1} s");
         }
         finally
