@@ -22,8 +22,8 @@ internal sealed record BenchSettings(
             args.Contains("--quick"),
             Array.IndexOf(args, "--only") >= 0 ? Value(args, "--only", "") : null,
             // The tuning docs/room-server.md recommends for a server of many thousands of connections.
-            int.Parse(Value(args, "--managers", "8")),
-            int.Parse(Value(args, "--update-ms", "15")),
+            int.Parse(Value(args, "--managers", "12")),
+            int.Parse(Value(args, "--update-ms", "50")),
             int.Parse(Value(args, "--ping-ms", "5000")),
             int.Parse(Value(args, "--coalesce-us", "2000")),
             int.Parse(Value(args, "--spread-rooms", "5000")),
