@@ -234,13 +234,13 @@ public sealed partial class GameManager
     }
 
     // The window shape the columns were last placed for.
-    private (int Width, int Height) _placedFor;
+    private ScreenShapeWatch _shape;
 
     /// <summary>On screens at least twice as tall as wide the columns move closer together.</summary>
     public void shiftCardsOnLargeDevice()
     {
         canvasScaleAnimator.enabled = false;
-        _placedFor = (World.Screen.width, World.Screen.height);
+        _shape.Changed(World.Screen);
         if (HandColumn.IsTall(World.Screen.width, World.Screen.height))
             PlaceForScreenShape();
     }
@@ -248,13 +248,12 @@ public sealed partial class GameManager
     /// <summary>A desktop window can turn tall or wide at any moment: the columns then take the new shape's places.</summary>
     private void FollowScreenShape()
     {
-        if (_placedFor != (World.Screen.width, World.Screen.height))
+        if (_shape.Changed(World.Screen))
             PlaceForScreenShape();
     }
 
     private void PlaceForScreenShape()
     {
-        _placedFor = (World.Screen.width, World.Screen.height);
         HandColumn.PlaceForShape(Columns, HandColumn.IsTall(World.Screen.width, World.Screen.height), OfflineLayout.ColumnX);
     }
 

@@ -269,14 +269,14 @@ public sealed partial class PhotonManager
     public static readonly Vector2[] TallScreenTopSeats = [new(-1.8f, 4.3f), new(1.8f, 4.3f)];
 
     // The window shape the columns and the top seats were last placed for.
-    private (int Width, int Height) _placedFor;
+    private ScreenShapeWatch _shape;
 
     /// <summary>On screens at least twice as tall as wide the columns move closer together and the top seats come in.</summary>
     public void shiftCardsOnLargeDevice()
     {
         if (canvasScaleAnimator != null)
             canvasScaleAnimator.enabled = false;
-        _placedFor = (World.Screen.width, World.Screen.height);
+        _shape.Changed(World.Screen);
         if (HandColumn.IsTall(World.Screen.width, World.Screen.height))
             PlaceForScreenShape();
     }
@@ -287,13 +287,12 @@ public sealed partial class PhotonManager
     /// </summary>
     private void FollowScreenShape()
     {
-        if (_placedFor != (World.Screen.width, World.Screen.height))
+        if (_shape.Changed(World.Screen))
             PlaceForScreenShape();
     }
 
     private void PlaceForScreenShape()
     {
-        _placedFor = (World.Screen.width, World.Screen.height);
         var tall = HandColumn.IsTall(World.Screen.width, World.Screen.height);
         HandColumn.PlaceForShape(Columns, tall, MultiplayerLayout.ColumnX);
         // A four-seat public table has one top seat, in the middle: it takes the tall-screen height and stays there.
